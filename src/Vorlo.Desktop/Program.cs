@@ -1,0 +1,37 @@
+using Vorlo;
+using Vorlo.Engine;
+using Vorlo.Engine.RaylibBackend;
+
+// The game reads nothing from the command line: settings live in the stored preferences.
+var content = ContentFolders.Locate(AppContext.BaseDirectory);
+if (content == null)
+{
+    Console.Error.WriteLine("Vorlo: the content folder was not found beside the program or above it.");
+    return 1;
+}
+
+var options = new HostOptions
+{
+    Title = "Vorlo · 刘备军",
+    ContentRoot = content,
+    Paths = PlatformPaths.ForApplication("vorlo"),
+};
+
+try
+{
+    using var host = VorloGame.Create(new RaylibBackend(), options);
+    host.Run();
+    return 0;
+}
+catch (ContentException e)
+{
+    Log.Error(e.Message);
+    Console.Error.WriteLine($"Vorlo cannot start: {e.Message}");
+    return 2;
+}
+catch (Exception e)
+{
+    Log.Error($"Vorlo stopped: {e}");
+    Console.Error.WriteLine($"Vorlo stopped: {e.Message}");
+    return 3;
+}

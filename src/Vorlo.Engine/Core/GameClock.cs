@@ -1,0 +1,68 @@
+namespace Vorlo.Engine;
+
+/// <summary>Frame time: scaled game time, unscaled real time, a global time scale and a frame counter.</summary>
+public sealed class GameClock
+{
+    public const int MaxFrameRate = 300;
+
+    /// <summary>The longest frame step counted, so a stall does not jump the game forward.</summary>
+    public const double MaxStep = 0.1;
+
+    private float _timeScale = 1f;
+    private int _targetFrameRate = 60;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    /// <summary>Frames per second the backend paces to, 1 to 300.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = Math.Clamp(value, 1, MaxFrameRate);
+    }
+
+    /// <summary>Starts a new frame that lasted <paramref name="realSeconds"/>.</summary>
+    public void Advance(double realSeconds)
+    {
+        var step = Math.Clamp(realSeconds, 0, MaxStep);
+        UnscaledDeltaTime = (float)step;
+        DeltaTime = (float)(step * _timeScale);
+        UnscaledTime += step;
+        Time += step * _timeScale;
+        FrameCount++;
+    }
+}
+
+/// <summary>Static access to the running host's clock.</summary>
+public static class Time
+{
+    private static GameClock Clock => GameHost.Current?.Clock ?? Fallback;
+    private static readonly GameClock Fallback = new();
+
+    public static float DeltaTime => Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    public static double Now => Clock.Time;
+    public static double UnscaledNow => Clock.UnscaledTime;
+    public static long FrameCount => Clock.FrameCount;
+
+    public static float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
+
+    public static int TargetFrameRate
+    {
+        get => Clock.TargetFrameRate;
+        set => Clock.TargetFrameRate = value;
+    }
+}

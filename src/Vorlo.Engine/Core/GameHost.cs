@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+
+namespace Vorlo.Engine;
+
+/// <summary>
+/// Runs the game on a backend. Each frame, in order: read input, per-object updates, routines,
+/// actions posted to the main thread, late updates, destroyed objects removed, draw.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private static GameHost? _current;
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<(IDrawable drawable, int index)> _drawList = new();
+    private Exception? _fault;
+    private bool _quit;
+    private double _lastRealTime;
+    private BitmapFont? _font;
+
+    public GameHost(IBackend backend, HostOptions options)
+    {
+        Backend = backend;
+        Options = options;
+        Paths = options.Paths;
+        Content = new ContentFolders(options.ContentRoot);
+        Clock = new GameClock();
+        Scenes = new SceneLoader();
+        Routines = new RoutineRunner();
+        Input = new InputState();
+        Camera = new Camera2D();
+        Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
+        Rng.Current = Random;
+        if (options.WriteLogFile) Log.OpenFile(Paths.LogFile);
+        Preferences = new Preferences(Paths.PreferencesFile);
+        _current = this;
+        backend.Open(options);
+        backend.TargetFrameRate = Clock.TargetFrameRate;
+        _lastRealTime = backend.RealTime;
+    }
+
+    /// <summary>The running host; the static facades (time, routines, scenes) go through it.</summary>
+    public static GameHost? Current => _current;
+
+    public static GameHost Require() => _current ?? throw new InvalidOperationException("no game host is running");
+
+    public IBackend Backend { get; }
+    public HostOptions Options { get; }
+    public PlatformPaths Paths { get; }
+    public ContentFolders Content { get; }
+    public GameClock Clock { get; }
+    public SceneLoader Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public InputState Input { get; }
+    public Camera2D Camera { get; }
+    public IRandom Random { get; }
+    public Preferences Preferences { get; }
+    public IAudioDevice Audio => Backend.Audio;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frame => Clock.FrameCount;
+
+    public bool IsQuitting => _quit || Backend.CloseRequested;
+
+    /// <summary>Runs after the per-object updates and before the routines (for systems that are not objects).</summary>
+    public event Action? Updating;
+
+    /// <summary>Runs after everything of the frame is drawn.</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>The CJK glyph font of the content folder ("fonts/glyphs.hex").</summary>
+    public BitmapFont Font => _font ??= BitmapFont.Load(Content.PathOf("fonts/glyphs.hex"));
+
+    /// <summary>Queues an action for the main thread; it runs this frame or the next. Safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    public void Quit() => _quit = true;
+
+    /// <summary>Records an error raised inside a hook or routine; the frame then ends by rethrowing it.</summary>
+    public void ReportFault(Exception e) => _fault ??= e;
+
+    public void RunFrame()
+    {
+        _current = this;
+        // Objects destroyed between frames go before anything of this frame runs.
+        Scenes.FlushDestroyed();
+        Backend.PollInput(Input);
+        var now = Backend.RealTime;
+        Clock.Advance(now - _lastRealTime);
+        _lastRealTime = now;
+        Backend.TargetFrameRate = Clock.TargetFrameRate;
+
+        Scenes.RunUpdate();
+        Updating?.Invoke();
+        Routines.Tick(Clock);
+        while (_posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"main-thread action failed: {e}"); ReportFault(e); }
+        }
+        Scenes.RunLateUpdate();
+        Scenes.FlushDestroyed();
+        Draw();
+        Backend.Audio.Update();
+        FrameDrawn?.Invoke();
+        ThrowFault();
+    }
+
+    /// <summary>Runs frames until the window closes or <see cref="Quit"/> is called.</summary>
+    public void Run()
+    {
+        while (!IsQuitting) RunFrame();
+    }
+
+    /// <summary>Runs a number of frames (tests).</summary>
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames && !IsQuitting; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    private void Draw()
+    {
+        var renderer = Backend.BeginDraw();
+        renderer.Clear(Color.Black);
+        _drawList.Clear();
+        var index = 0;
+        foreach (var o in Scenes.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is IDrawable d && c.Enabled && !c.IsDestroyed)
+                    _drawList.Add((d, index++));
+        }
+        _drawList.Sort((a, b) =>
+        {
+            var l = a.drawable.Layer.CompareTo(b.drawable.Layer);
+            if (l != 0) return l;
+            var o = a.drawable.SortingOrder.CompareTo(b.drawable.SortingOrder);
+            return o != 0 ? o : a.index.CompareTo(b.index);
+        });
+        var context = new DrawContext(renderer, Camera);
+        foreach (var (d, _) in _drawList)
+        {
+            try { d.Draw(context); }
+            catch (Exception e) { Log.Error($"drawing {d.GetType().Name} failed: {e}"); ReportFault(e); }
+        }
+        Backend.EndDraw();
+    }
+
+    private void ThrowFault()
+    {
+        if (_fault == null) return;
+        var f = _fault;
+        _fault = null;
+        ExceptionDispatchInfo.Capture(f).Throw();
+    }
+
+    public void Dispose()
+    {
+        Routines.StopAll();
+        Scenes.Clear();
+        Backend.Dispose();
+        Log.CloseFile();
+        if (_current == this) _current = null;
+    }
+}

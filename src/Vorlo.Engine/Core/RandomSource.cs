@@ -1,0 +1,43 @@
+namespace Vorlo.Engine;
+
+/// <summary>The random source the rules draw from. Integer ranges exclude the upper bound.</summary>
+public interface IRandom
+{
+    /// <summary>A uniform integer in [minInclusive, maxExclusive); min when the range is empty.</summary>
+    int Range(int minInclusive, int maxExclusive);
+
+    /// <summary>A uniform float in [minInclusive, maxInclusive].</summary>
+    float Range(float minInclusive, float maxInclusive);
+}
+
+/// <summary>A seedable random source; the same seed gives the same draws.</summary>
+public sealed class SeededRandom : IRandom
+{
+    private readonly Random _random;
+
+    public SeededRandom(int seed) => _random = new Random(seed);
+
+    public SeededRandom() => _random = new Random();
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        if (maxInclusive <= minInclusive) return minInclusive;
+        return minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
+    }
+}
+
+/// <summary>
+/// The process-wide random source the game rules use. The host installs a seeded one;
+/// tests may install a scripted one to fix the rolls.
+/// </summary>
+public static class Rng
+{
+    public static IRandom Current { get; set; } = new SeededRandom();
+
+    public static int Range(int minInclusive, int maxExclusive) => Current.Range(minInclusive, maxExclusive);
+
+    public static float Range(float minInclusive, float maxInclusive) => Current.Range(minInclusive, maxInclusive);
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Vorlo.Engine;
+
+/// <summary>
+/// A backend without a window for tests: time advances a fixed step a frame, keys come from a script,
+/// drawing is recorded as a list of commands and sounds as a list of plays.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly HeadlessRenderer _renderer = new();
+    private readonly HeadlessAudio _audio;
+    private long _frame;
+    private double _time;
+
+    public HeadlessBackend(InputScript? script = null, double frameStep = 1.0 / 60)
+    {
+        Script = script ?? new InputScript();
+        FrameStep = frameStep;
+        _audio = new HeadlessAudio(() => _time);
+    }
+
+    public string Name => "headless";
+    public InputScript Script { get; }
+
+    /// <summary>Real seconds each frame lasts.</summary>
+    public double FrameStep { get; set; }
+
+    public bool CloseRequested { get; set; }
+    public double RealTime => _time;
+    public int TargetFrameRate { get; set; }
+    public IAudioDevice Audio => _audio;
+    public HeadlessAudio AudioLog => _audio;
+    public HeadlessRenderer Renderer => _renderer;
+
+    /// <summary>Keys held by the test in addition to the script.</summary>
+    public HashSet<Key> HeldKeys { get; } = new();
+    public HashSet<GamepadButton> HeldButtons { get; } = new();
+    public Vector2 Stick { get; set; }
+
+    public void Open(HostOptions options) => _renderer.Resize(options.CanvasWidth, options.CanvasHeight);
+
+    public void PollInput(InputState state)
+    {
+        _frame++;
+        _time += FrameStep;
+        var keys = new HashSet<Key>(Script.KeysForFrame(_frame));
+        keys.UnionWith(HeldKeys);
+        state.Update(keys, HeldButtons, Stick, HeldButtons.Count > 0);
+    }
+
+    public IRenderer BeginDraw()
+    {
+        _renderer.Begin();
+        return _renderer;
+    }
+
+    public void EndDraw() { }
+
+    public PixelImage CaptureCanvas() => _renderer.Rasterize();
+
+    public void Dispose() { }
+}
+
+/// <summary>Records what would have been drawn; can also rasterize it roughly for inspection.</summary>
+public sealed class HeadlessRenderer : IRenderer
+{
+    public abstract record Command;
+    public sealed record TextureCommand(Texture Texture, RectF Source, RectF Destination, Color Tint, bool FlipX, bool FlipY, Material? Material) : Command;
+    public sealed record RectCommand(RectF Rect, Color Color, bool Filled) : Command;
+    public sealed record TextCommand(string Text, Vector2 Position, Color Color, int Scale) : Command;
+
+    private readonly List<Command> _commands = new();
+    private Color _clear = Color.Black;
+
+    public int CanvasWidth { get; private set; } = 640;
+    public int CanvasHeight { get; private set; } = 360;
+    public IReadOnlyList<Command> Commands => _commands;
+    public IEnumerable<string> Texts => _commands.OfType<TextCommand>().Select(t => t.Text);
+
+    internal void Resize(int w, int h) { CanvasWidth = w; CanvasHeight = h; }
+    internal void Begin() => _commands.Clear();
+
+    public void Clear(Color color) { _clear = color; _commands.Clear(); }
+
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null) =>
+        _commands.Add(new TextureCommand(texture, source, destination, tint, flipX, flipY, material));
+
+    public void FillRect(RectF rect, Color color) => _commands.Add(new RectCommand(rect, color, true));
+
+    public void DrawRect(RectF rect, Color color, int thickness = 1) => _commands.Add(new RectCommand(rect, color, false));
+
+    public float DrawText(BitmapFont font, string text, Vector2 position, Color color, int scale = 1)
+    {
+        _commands.Add(new TextCommand(text, position, color, scale));
+        return font.MeasureWidth(text, scale);
+    }
+
+    /// <summary>A picture of the recorded frame: rectangles and textures (nearest sampling); text as boxes.</summary>
+    public PixelImage Rasterize()
+    {
+        var img = new PixelImage(CanvasWidth, CanvasHeight);
+        Fill(img, new RectF(0, 0, CanvasWidth, CanvasHeight), _clear);
+        foreach (var c in _commands)
+        {
+            switch (c)
+            {
+                case RectCommand r when r.Filled: Fill(img, r.Rect, r.Color); break;
+                case TextureCommand t:
+                    var src = t.Material?.ShaderName == Material.PaletteShader ? PaletteKeys.Apply(t.Texture.Image, t.Material) : t.Texture.Image;
+                    for (var y = 0; y < (int)t.Destination.height; y++)
+                    for (var x = 0; x < (int)t.Destination.width; x++)
+                    {
+                        var u = t.FlipX ? t.Destination.width - 1 - x : x;
+                        var v = t.FlipY ? t.Destination.height - 1 - y : y;
+                        var sx = (int)(t.Source.x + u * t.Source.width / t.Destination.width);
+                        var sy = (int)(t.Source.y + v * t.Source.height / t.Destination.height);
+                        if ((uint)sx >= src.Width || (uint)sy >= src.Height) continue;
+                        var (pr, pg, pb, pa) = src.GetPixel(sx, sy);
+                        if (pa < 128) continue;
+                        img.SetPixel((int)t.Destination.x + x, (int)t.Destination.y + y, pr, pg, pb);
+                    }
+                    break;
+            }
+        }
+        return img;
+    }
+
+    private static void Fill(PixelImage img, RectF r, Color c)
+    {
+        for (var y = (int)r.y; y < (int)r.Bottom; y++)
+        for (var x = (int)r.x; x < (int)r.Right; x++)
+            img.SetPixel(x, y, c);
+    }
+}
+
+/// <summary>Records sounds played; a voice ends when its clip's length has passed.</summary>
+public sealed class HeadlessAudio : IAudioDevice
+{
+    private readonly Func<double> _now;
+    private readonly List<Voice> _voices = new();
+
+    public HeadlessAudio(Func<double> now) => _now = now;
+
+    public bool Available => true;
+
+    /// <summary>Every clip played, in order.</summary>
+    public List<(AudioClip clip, float volume, bool loop)> Played { get; } = new();
+
+    public IEnumerable<IAudioVoice> Playing => _voices.Where(v => v.IsPlaying);
+
+    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    {
+        Played.Add((clip, volume, loop));
+        var v = new Voice(clip, volume, loop, _now(), _now);
+        _voices.Add(v);
+        return v;
+    }
+
+    public void Update() => _voices.RemoveAll(v => !v.IsPlaying);
+
+    public void StopAll()
+    {
+        foreach (var v in _voices) v.Stop();
+        _voices.Clear();
+    }
+
+    private sealed class Voice(AudioClip clip, float volume, bool loop, double start, Func<double> now) : IAudioVoice
+    {
+        private bool _stopped;
+        public AudioClip Clip => clip;
+        public bool Loop => loop;
+        public float Volume { get; set; } = volume;
+        public bool IsPlaying => !_stopped && (loop || clip.Length <= 0 || now() - start < clip.Length);
+        public void Stop() => _stopped = true;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Vorlo.Engine;
+
+/// <summary>Keyboard keys the backends report.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space, Enter, Escape, Backspace, Tab,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home, End, PageUp, PageDown, Insert, Delete,
+    Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    KeypadEnter, Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+}
+
+/// <summary>Gamepad buttons by position (South is A on most pads).</summary>
+public enum GamepadButton
+{
+    None = 0,
+    South, East, West, North,
+    DPadUp, DPadDown, DPadLeft, DPadRight,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, LeftStick, RightStick,
+}

@@ -1,0 +1,54 @@
+using Vorlo.Manager;
+using Vorlo.Settings;
+using Vorlo.Skills;
+
+namespace Vorlo.Characters;
+
+/// <summary>One general of an enemy group.</summary>
+public sealed class BattleCharacterData
+{
+    public string tag = "";
+    public int maxHp;
+    public int hp = -1;
+    public int maxMp;
+    public CharacterData? characterData;
+    public int atk;
+    public int def;
+    public EnemySkills? enemySkills;
+    public Award award = new();
+    public List<Skill> skills = new();
+    public List<Formation> formations = new();
+    public List<CharacterData> attackTargets = new();
+    public bool isSpecialSkillNotWork;
+
+    /// <summary>Scale of the soldiers, set by the battle set-up for random encounters.</summary>
+    [Vorlo.Engine.NotRecorded] public float HpRate = 1f;
+
+    /// <summary>The enemy general this entry stands for.</summary>
+    public Character ConvertToCharacter()
+    {
+        if (characterData == null) throw new InvalidOperationException($"enemy entry '{tag}' has no characterData");
+        int atkValue = atk, defValue = def, maxHpValue = maxHp;
+        var maxMpValue = enemySkills?.maxMp ?? maxMp;
+        int str = -1, ler = -1, spd = -1;
+        if (maxHp < 0)
+        {
+            var chapter = GameManager.Instance?.Chapter
+                          ?? throw new InvalidOperationException("generated enemy values need a current chapter");
+            str = chapter.GenerateStr;
+            ler = chapter.GenerateLer;
+            spd = chapter.GenerateSpd;
+            atkValue = chapter.attack;
+            defValue = chapter.defense;
+            maxHpValue = chapter.GenerateHp();
+        }
+        maxHpValue = (int)Math.Round(HpRate * maxHpValue, MidpointRounding.ToEven);
+        var c = Character.LoadEnemyCharacter(characterData, maxHpValue, maxMpValue, atkValue, defValue, str, ler, spd, isSpecialSkillNotWork);
+        c.Hp = hp < 0 ? c.MaxHp : hp;
+        c.Mp = c.MaxMp;
+        c.EnemySkills = new List<Skill>(enemySkills?.skills ?? skills);
+        c.EnemyFormations = new List<Formation>(enemySkills?.formations ?? formations);
+        c.EnemyPriorityAttackTargets = attackTargets.Select(a => a.id).ToList();
+        return c;
+    }
+}

@@ -1,0 +1,95 @@
+using Vorlo.Engine;
+using Vorlo.Framework;
+using Vorlo.Inventory;
+using Vorlo.Settings;
+
+namespace Vorlo.Characters;
+
+/// <summary>A general's record: name, stats, weapons, terrains, palette and sprite sheet.</summary>
+public sealed class CharacterData : ResourceBaseClass, IRecordLoaded
+{
+    public Sprite? profile;
+    public string characterName = "";
+    public string styleName = "";
+    public int critRatio = 10;
+    public float critTimes = 1.2f;
+    public HpLevelData? levelData;
+    public int fixedHp;
+    public TerrainType terrainTypes;
+    public WeaponType weaponTypes;
+    public CharacterModelPalette? modelPalette;
+    [Required] public Texture? modelTexture;
+    public List<float> attackXOffsets = new();
+    public int readyX = 1;
+    public StatList stat = new();
+    public CharacterEquipment equipment = new();
+    public List<ResourceBaseClass> learnableSkills = new();
+
+    /// <summary>A sheet that does not fit the frame layout is refused when the content loads.</summary>
+    public void OnRecordLoaded()
+    {
+        if (modelTexture == null) return;
+        var w = modelTexture.Width;
+        if (w < Character.AttackX || modelTexture.Height < Character.DeadRectSize || (w - Character.AttackX) % Character.AttackRectSize != 0)
+            throw new FormatException(
+                $"modelTexture: sheet {modelTexture.Name} is {w}x{modelTexture.Height}; a general's sheet is at least 64 high and " +
+                $"{Character.AttackX} + 64·n wide (walking frames, the fallen pose at 360, attack frames from 424)");
+    }
+}
+
+/// <summary>The recolouring of the shared sprite sheet.</summary>
+public sealed class CharacterModelPalette
+{
+    public static readonly int FirstColorId = Shader.PropertyToID(PaletteKeys.FirstColor);
+    public static readonly int SecondColorId = Shader.PropertyToID(PaletteKeys.SecondColor);
+    public static readonly int ThreeColorId = Shader.PropertyToID(PaletteKeys.ThreeColor);
+    public static readonly int UseThreeColorId = Shader.PropertyToID(PaletteKeys.UseThreeColor);
+
+    public Color firstColor = Color.White;
+    public Color secondColor = Color.White;
+    public bool isUseThreeColor;
+    public Color threeColor = Color.White;
+
+    public void WriteTo(Material material)
+    {
+        material.SetColor(FirstColorId, firstColor);
+        material.SetColor(SecondColorId, secondColor);
+        material.SetInt(UseThreeColorId, isUseThreeColor ? 1 : 0);
+        material.SetColor(ThreeColorId, threeColor);
+    }
+}
+
+/// <summary>The five equipment slots.</summary>
+public sealed class CharacterEquipment
+{
+    public Equipment? weapon;
+    public Equipment? head;
+    public Equipment? body;
+    public Equipment? shiled;
+    public Equipment? ring;
+
+    public CharacterEquipment Clone() => (CharacterEquipment)MemberwiseClone();
+
+    /// <summary>Puts the piece into its slot (the unload placeholder empties it) and returns what was there.</summary>
+    public Equipment? ChagneEquipment(Equipment? equipment)
+    {
+        if (equipment == null) return null;
+        var put = ReferenceEquals(equipment, Equipment.Unload) ? null : equipment;
+        Equipment? old;
+        switch (equipment.equipType)
+        {
+            case EquipType.Head: old = head; head = put; break;
+            case EquipType.Weapon: old = weapon; weapon = put; break;
+            case EquipType.Body: old = body; body = put; break;
+            case EquipType.Shield: old = shiled; shiled = put; break;
+            case EquipType.Ring: old = ring; ring = put; break;
+            default: return null;
+        }
+        return old;
+    }
+
+    /// <summary>The sum of a stat over the five pieces.</summary>
+    public int GetStatValue(StatType type) =>
+        Equipment.StatValue(weapon, type) + Equipment.StatValue(head, type) + Equipment.StatValue(body, type)
+        + Equipment.StatValue(shiled, type) + Equipment.StatValue(ring, type);
+}

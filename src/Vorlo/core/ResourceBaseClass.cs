@@ -1,0 +1,13 @@
+using Vorlo.Engine;
+
+namespace Vorlo.Framework;
+
+/// <summary>The base of every data record addressed by id within its folder.</summary>
+public abstract class ResourceBaseClass : IIdRecord
+{
+    public int id;
+
+    int IIdRecord.RecordId => id;
+
+    public override string ToString() => $"{GetType().Name} {id}";
+}

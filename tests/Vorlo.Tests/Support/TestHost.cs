@@ -1,0 +1,49 @@
+using Vorlo.Engine;
+
+namespace Vorlo.Tests.Support;
+
+/// <summary>A headless host over a temporary profile; disposed at the end of the test.</summary>
+public sealed class TestHost : IDisposable
+{
+    private readonly string _root;
+
+    public TestHost(string? contentRoot = null, InputScript? script = null, int seed = 1)
+    {
+        _root = Directory.CreateTempSubdirectory("vorlo-test-").FullName;
+        var content = contentRoot ?? Directory.CreateDirectory(Path.Combine(_root, "content")).FullName;
+        Backend = new HeadlessBackend(script);
+        Log.Console = false;
+        Options = new HostOptions { ContentRoot = content, Paths = PlatformPaths.UnderRoot(Path.Combine(_root, "profile")), Seed = seed, WriteLogFile = false };
+        Host = new GameHost(Backend, Options);
+    }
+
+    public TestHost(GameHost host, HeadlessBackend backend, string root)
+    {
+        Host = host;
+        Backend = backend;
+        Options = host.Options;
+        _root = root;
+    }
+
+    public GameHost Host { get; }
+    public HeadlessBackend Backend { get; }
+    public HostOptions Options { get; }
+    public string ProfileRoot => Path.Combine(_root, "profile");
+
+    /// <summary>A headless host running the real game on the repository's content.</summary>
+    public static TestHost Game(InputScript? script = null, int seed = 1)
+    {
+        var root = Directory.CreateTempSubdirectory("vorlo-game-").FullName;
+        var backend = new HeadlessBackend(script);
+        Log.Console = false;
+        var options = new HostOptions { ContentRoot = RepoPaths.Content, Paths = PlatformPaths.UnderRoot(Path.Combine(root, "profile")), Seed = seed, WriteLogFile = false };
+        var host = VorloGame.Create(backend, options);
+        return new TestHost(host, backend, root);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}
