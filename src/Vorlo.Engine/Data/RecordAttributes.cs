@@ -23,3 +23,9 @@ public interface IRecordLoaded
 {
     void OnRecordLoaded();
 }
+
+/// <summary>Thrown by <see cref="IRecordLoaded.OnRecordLoaded"/> to name the field at fault.</summary>
+public sealed class RecordFieldException(string field, string message) : Exception(message)
+{
+    public string Field { get; } = field;
+}

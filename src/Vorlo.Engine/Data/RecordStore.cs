@@ -127,9 +127,10 @@ public sealed class RecordStore
             }
         }
         foreach (var e in _entries)
-            if (e.Record is IRecordLoaded loaded)
+            if (e.Record is IRecordLoaded loaded && !_errors.Exists(x => x.File == e.File))
             {
                 try { loaded.OnRecordLoaded(); }
+                catch (RecordFieldException ex) { _errors.Add(new ContentError(e.File, ex.Field, ex.Message)); }
                 catch (Exception ex) { _errors.Add(new ContentError(e.File, "", ex.Message)); }
             }
     }
@@ -178,7 +179,11 @@ public sealed class RecordStore
         if (record is IIdRecord)
         {
             if (json.TryGetProperty("id", out var idEl) && idEl.ValueKind == JsonValueKind.Number && idEl.TryGetInt32(out var id)) entry.Id = id;
-            else _errors.Add(new ContentError(file, "id", "missing or not an integer"));
+            else
+            {
+                _errors.Add(new ContentError(file, "id", "missing or not an integer"));
+                return;
+            }
         }
         _entries.Add(entry);
         _byPath[path] = entry;
@@ -189,6 +194,7 @@ public sealed class RecordStore
     {
         // A lookup "Folder/id" scans the folder and its subfolders, so ids must be unique at every folder level.
         var folders = _entries.Where(e => e.Id != null).SelectMany(e => Prefixes(e.Folder)).Distinct();
+        var reported = new HashSet<Entry>();
         foreach (var folder in folders)
         {
             var seen = new Dictionary<int, Entry>();
@@ -196,7 +202,10 @@ public sealed class RecordStore
             {
                 if (e.Id is not { } id || !(e.Folder == folder || e.Folder.StartsWith(folder + "/", StringComparison.Ordinal))) continue;
                 if (seen.TryGetValue(id, out var first))
-                    _errors.Add(new ContentError(e.File, "id", $"duplicate id {id} in folder \"{folder}\" (also in {first.File})"));
+                {
+                    if (reported.Add(e))
+                        _errors.Add(new ContentError(e.File, "id", $"duplicate id {id} in folder \"{folder}\" (also in {first.File})"));
+                }
                 else seen[id] = e;
             }
         }
@@ -216,6 +225,7 @@ public sealed class RecordStore
         var fields = RecordFields.Of(target.GetType());
         var byName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var failed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in json.EnumerateObject())
         {
             if (prop.Name == "$type") continue;
@@ -231,10 +241,11 @@ public sealed class RecordStore
                 try { field.SetValue(target, value); }
                 catch (ArgumentException e) { _errors.Add(new ContentError(file, fieldPath, e.Message)); }
             }
+            else failed.Add(prop.Name);
         }
         foreach (var f in fields)
         {
-            if (f.GetCustomAttribute<RequiredAttribute>() == null) continue;
+            if (f.GetCustomAttribute<RequiredAttribute>() == null || failed.Contains(f.Name)) continue;
             if (!seen.Contains(f.Name) || f.GetValue(target) == null)
                 _errors.Add(new ContentError(file, path.Length == 0 ? f.Name : path + "." + f.Name, "required but not set"));
         }
@@ -372,7 +383,7 @@ public sealed class RecordStore
         var p = Expect(json, JsonValueKind.String, path).GetString()!;
         try
         {
-            if (!_content.Exists(p)) throw Fault(path, $"missing sprite sheet or picture \"{p}\"");
+            if (!File.Exists(_content.PathOf(p))) throw Fault(path, $"missing sprite sheet or picture \"{p}\"");
             return LoadTexture(p);
         }
         catch (InvalidDataException e) { throw Fault(path, e.Message); }

@@ -28,11 +28,14 @@ public sealed class CharacterData : ResourceBaseClass, IRecordLoaded
     /// <summary>A sheet that does not fit the frame layout is refused when the content loads.</summary>
     public void OnRecordLoaded()
     {
+        for (var i = 0; i < learnableSkills.Count; i++)
+            if (learnableSkills[i] is not (Skills.Skill or Skills.Formation))
+                throw new RecordFieldException($"learnableSkills[{i}]", $"the entry is a {learnableSkills[i]?.GetType().Name ?? "null"}, not a tactic (Skill) or formation (Formation)");
         if (modelTexture == null) return;
         var w = modelTexture.Width;
         if (w < Character.AttackX || modelTexture.Height < Character.DeadRectSize || (w - Character.AttackX) % Character.AttackRectSize != 0)
-            throw new FormatException(
-                $"modelTexture: sheet {modelTexture.Name} is {w}x{modelTexture.Height}; a general's sheet is at least 64 high and " +
+            throw new RecordFieldException(nameof(modelTexture),
+                $"sheet {modelTexture.Name} is {w}x{modelTexture.Height}; a general's sheet is at least 64 high and " +
                 $"{Character.AttackX} + 64·n wide (walking frames, the fallen pose at 360, attack frames from 424)");
     }
 }
