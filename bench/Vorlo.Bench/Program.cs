@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Vorlo.Bench.ContentBenchmarks).Assembly).Run(args);

@@ -1,0 +1,103 @@
+using Vorlo.Characters;
+using Vorlo.Engine;
+using Vorlo.Framework;
+using Vorlo.Manager;
+using Vorlo.Settings;
+
+namespace Vorlo.Tests.Content;
+
+/// <summary>Loads every record of the shipped content and checks what the rules rely on.</summary>
+public class ContentCheckTests
+{
+    private static RecordStore Load() => VorloGame.LoadContent(new ContentFolders(RepoPaths.Content));
+
+    [Fact]
+    public void EveryRecordLoadsAndEveryReferenceResolves()
+    {
+        var store = Load();
+        Assert.True(store.Count > 20);
+        Assert.NotNull(store.RecordAt(ResourceModule.GameConfigAsset));
+    }
+
+    [Fact]
+    public void TheGameConfigurationStartsAGame()
+    {
+        Load();
+        var config = VorloGame.ShippedConfig;
+        var go = new GameObject("managers");
+        try
+        {
+            var gm = go.AddComponent<GameManager>();
+            var team = go.AddComponent<TeamManager>();
+            gm.Init(config);
+            team.GameInit(gm.InitConfig);
+            team.GameStart(gm.InitConfig);
+            Assert.NotEmpty(team.Characters);
+            Assert.All(team.Characters, c => Assert.True(c.Hp > 0 && c.Hp == c.MaxHp, c.Name));
+            Assert.NotNull(gm.Chapter);
+            Assert.Contains(config.characters, c => c.id == 101);
+        }
+        finally
+        {
+            GameObject.Destroy(go);
+        }
+    }
+
+    [Fact]
+    public void TheTablesCoverEveryLevelAndEveryTerrain()
+    {
+        Load();
+        var exps = VorloGame.ShippedConfig.exps!;
+        Assert.Equal(99, exps.MaxLv);
+        Assert.All(Enumerable.Range(1, 98), lv => Assert.True(exps.Level(lv).next > 0, $"level {lv} needs experience to the next"));
+        foreach (var data in ResourceManager.LoadAllResources<CharacterData>(ResourceModule.CharacterAsset))
+            if (data!.levelData != null)
+                Assert.True(data.levelData.deltas.Count >= 10, $"{data.characterName}: soldier table needs ten bands for level 99");
+
+        var terrains = GameManager.Terrains;
+        foreach (var type in Enum.GetValues<TerrainType>().Where(t => t != TerrainType.All))
+            Assert.Contains(terrains, t => t!.type == type);
+        Assert.All(terrains, t => Assert.NotEmpty(t!.enemyRatios));
+    }
+
+    [Fact]
+    public void EveryGeneralCutsHisSpritesAndHasAPortrait()
+    {
+        Load();
+        var generals = ResourceManager.LoadAllResources<CharacterData>(ResourceModule.CharacterAsset);
+        Assert.True(generals.Count >= 6);
+        foreach (var data in generals)
+        {
+            var c = new Character(data!);
+            Assert.Equal(8, c.MoveSprites.Length);
+            Assert.NotNull(c.DeadSprite);
+            Assert.NotEmpty(c.AttackSprites);
+            Assert.NotNull(data!.profile);
+            Assert.False(string.IsNullOrWhiteSpace(data.characterName));
+            // Walking frames must not be empty pictures.
+            var img = data.modelTexture!.Image;
+            var frame = c.MoveSprites[0, 0].SourceRect;
+            var opaque = 0;
+            for (var y = (int)frame.y; y < frame.Bottom; y++)
+            for (var x = (int)frame.x; x < frame.Right; x++)
+                if (img.GetPixel(x, y).a > 0) opaque++;
+            Assert.True(opaque > 40, $"{data.characterName}: the first walking frame is (nearly) empty");
+        }
+        foreach (var name in new[] { "刘备", "关羽", "张飞" })
+            Assert.Contains(generals, g => g!.characterName == name);
+        Assert.Equal("关羽", ResourceManager.LoadResources<CharacterData>(ResourceModule.CharacterAsset, 102)!.characterName);
+    }
+
+    [Fact]
+    public void ChaptersCanGenerateEnemies()
+    {
+        Load();
+        foreach (var chapter in ResourceManager.LoadAllResources<ChapterData>(ResourceModule.ChapterAsset))
+        {
+            Assert.NotEmpty(chapter!.hpList);
+            Assert.True(chapter.exp > 0 && chapter.money > 0, $"chapter {chapter.id}: reward divisors must be positive");
+            Assert.All(chapter.generals, g => Assert.NotNull(g.characterData));
+            Assert.All(chapter.generals, g => Assert.Equal(6, g.award.items.Count));
+        }
+    }
+}

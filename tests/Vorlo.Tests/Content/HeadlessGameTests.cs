@@ -1,0 +1,67 @@
+using Vorlo.Engine;
+using Vorlo.Manager;
+using Vorlo.Tests.Support;
+using Vorlo.UI;
+
+namespace Vorlo.Tests.Content;
+
+/// <summary>The real game on the headless host, frame by frame.</summary>
+public class HeadlessGameTests
+{
+    [Fact]
+    public void TheRosterShowsThePartyAndTurnsPages()
+    {
+        var script = new InputScript().Tap(10, Key.Right).Tap(20, Key.Left).Tap(30, Key.Left);
+        using var t = TestHost.Game(script);
+        t.Host.RunFrames(2);
+        var roster = t.Host.Scenes.FindObjectOfType<RosterScreen>()!;
+        Assert.NotNull(roster);
+        var texts = t.Backend.Renderer.Texts.ToList();
+        Assert.Contains(texts, s => s.StartsWith("刘备"));
+        Assert.Contains(texts, s => s.StartsWith("关羽"));
+        Assert.Contains(texts, s => s.Contains("武") && s.Contains("智"));
+        // Every general in the party is drawn with sprites under his palette.
+        var sprites = t.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().ToList();
+        Assert.True(sprites.Count >= 6 * 5);
+        Assert.All(sprites, s => Assert.Equal(Material.PaletteShader, s.Material?.ShaderName));
+
+        Assert.True(roster.PageCount >= 2);
+        t.Host.RunFrames(10);
+        Assert.Equal(1, roster.Page);
+        t.Host.RunFrames(10);
+        Assert.Equal(0, roster.Page);
+        t.Host.RunFrames(10);
+        Assert.Equal(roster.PageCount - 1, roster.Page);
+        Assert.Equal(3, TeamManager.Instance!.Characters.Count);
+    }
+
+    [Fact]
+    public void TheWalkingFramesAlternateInGameTime()
+    {
+        using var t = TestHost.Game();
+        t.Host.RunFrame();
+        var first = FirstSprite(t);
+        t.Host.RunFrames(15); // a quarter second at 60 frames
+        var second = FirstSprite(t);
+        Assert.NotEqual(first, second);
+        t.Host.Clock.TimeScale = 0;
+        t.Host.RunFrames(30);
+        Assert.Equal(second, FirstSprite(t));
+    }
+
+    [Fact]
+    public void AFrameOfTheRosterRasterizesToAPictureWithColour()
+    {
+        using var t = TestHost.Game();
+        t.Host.RunFrames(3);
+        var img = t.Backend.CaptureCanvas();
+        var colours = new HashSet<(byte, byte, byte, byte)>();
+        for (var y = 0; y < img.Height; y += 3)
+        for (var x = 0; x < img.Width; x += 3)
+            colours.Add(img.GetPixel(x, y));
+        Assert.True(colours.Count > 10);
+    }
+
+    private static RectF FirstSprite(TestHost t) =>
+        t.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().First().Source;
+}

@@ -1,0 +1,72 @@
+using Vorlo.Engine;
+
+namespace Vorlo.Tests.Engine;
+
+public class PictureTests
+{
+    [Fact]
+    public void PngRoundTripsExactly()
+    {
+        var img = new PixelImage(5, 3);
+        img.SetPixel(0, 0, 255, 0, 255);
+        img.SetPixel(4, 2, 1, 2, 3, 4);
+        img.SetPixel(2, 1, 200, 100, 50, 128);
+        var bytes = img.EncodePng();
+        var back = PixelImage.DecodePng(bytes);
+        Assert.Equal((5, 3), (back.Width, back.Height));
+        Assert.Equal(img.Pixels, back.Pixels);
+        Assert.Equal(bytes, back.EncodePng());
+    }
+
+    [Fact]
+    public void DecoderRefusesWhatIsNotAPng()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PixelImage.DecodePng([1, 2, 3, 4, 5, 6, 7, 8, 9]));
+        Assert.Contains("not a PNG", e.Message);
+        var good = new PixelImage(2, 2).EncodePng();
+        Assert.ThrowsAny<Exception>(() => PixelImage.DecodePng(good[..^20]));
+    }
+
+    public static TheoryData<byte, byte, byte, byte, byte, byte> PaletteCases => new()
+    {
+        // key pixel → drawn colour, with first = red, second = (0,0,255), third = (0,255,0), third in use
+        { 255, 0, 255, 255, 0, 0 },     // full magenta: first colour
+        { 128, 0, 128, 128, 0, 0 },     // half-bright magenta: half of it
+        { 0, 255, 255, 0, 0, 255 },     // cyan: second colour
+        { 255, 255, 0, 0, 255, 0 },     // yellow: third colour
+        { 200, 150, 100, 200, 150, 100 }, // skin: unchanged
+        { 0, 0, 0, 0, 0, 0 },           // outline black: unchanged
+    };
+
+    [Theory]
+    [MemberData(nameof(PaletteCases))]
+    public void PaletteKeysRecolourOnlyKeyPixels(byte r, byte g, byte b, byte er, byte eg, byte eb)
+    {
+        var m = new Material(Material.PaletteShader);
+        m.SetColor(PaletteKeys.FirstColor, Color.Red);
+        m.SetColor(PaletteKeys.SecondColor, Color.Blue);
+        m.SetColor(PaletteKeys.ThreeColor, Color.Green);
+        m.SetInt(PaletteKeys.UseThreeColor, 1);
+        Assert.Equal((er, eg, eb), PaletteKeys.Apply(r, g, b, m));
+    }
+
+    [Fact]
+    public void WithoutTheThirdColourYellowTakesTheSecond()
+    {
+        var m = new Material(Material.PaletteShader);
+        m.SetColor(PaletteKeys.SecondColor, Color.Blue);
+        m.SetColor(PaletteKeys.ThreeColor, Color.Green);
+        Assert.Equal(((byte)0, (byte)0, (byte)255), PaletteKeys.Apply(255, 255, 0, m));
+    }
+
+    [Fact]
+    public void InputScriptsParseAndHoldKeysForTheirFrames()
+    {
+        var script = InputScript.Parse(["# menu", "3 tap Enter", "5 hold Down 3", "6 press x", "8 release X", "9 shot a", "10 quit"]);
+        var held = Enumerable.Range(1, 10).Select(f => string.Join(",", script.KeysForFrame(f).OrderBy(k => k))).ToArray();
+        Assert.Equal(["", "", "Enter", "", "Down", "X,Down", "X,Down", "", "", ""], held);
+        Assert.Equal("a", script.StepsAt(9, "shot").Single().Argument);
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(["1 tap Enter", "2 tap Banana"], "menu.txt"));
+        Assert.Equal("menu.txt:2: unknown key 'Banana'", e.Message);
+    }
+}
