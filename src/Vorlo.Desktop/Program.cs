@@ -20,6 +20,13 @@ var options = new HostOptions
 try
 {
     using var host = VorloGame.Create(new RaylibBackend(), options);
+    void FirstFrame()
+    {
+        host.FrameDrawn -= FirstFrame;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"first frame drawn {since.TotalMilliseconds:F0} ms after start");
+    }
+    host.FrameDrawn += FirstFrame;
     host.Run();
     return 0;
 }

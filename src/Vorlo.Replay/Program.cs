@@ -1,0 +1,103 @@
+using Vorlo;
+using Vorlo.Engine;
+using Vorlo.Engine.RaylibBackend;
+using Vorlo.Replay;
+
+// Runs the game in its window with the keys of an input script and writes the script's shots.
+const int ShotScale = 2;
+
+if (args.Any(a => a is "-h" or "--help"))
+{
+    Console.WriteLine(ReplayArguments.Usage);
+    return 0;
+}
+
+ReplayArguments arguments;
+InputScript script;
+try
+{
+    arguments = ReplayArguments.Parse(args);
+    script = InputScript.Parse(File.ReadLines(arguments.ScriptPath), arguments.ScriptPath);
+    // Every shot name must make a file name before the game starts, not at its frame.
+    foreach (var shot in script.Steps.Where(s => s.Command == "shot")) ShotImages.FileFor(arguments.OutputFolder, shot.Argument);
+    foreach (var name in arguments.RequireNonBlank)
+        if (!script.Steps.Any(s => s.Command == "shot" && s.Argument == name))
+            throw new ArgumentException($"the script takes no shot named '{name}'");
+}
+catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"replay: {e.Message}");
+    Console.Error.WriteLine(ReplayArguments.Usage);
+    return 1;
+}
+
+var content = ContentFolders.Locate(AppContext.BaseDirectory);
+if (content == null)
+{
+    Console.Error.WriteLine("replay: the content folder was not found beside the program or above it");
+    return 1;
+}
+
+var output = Path.GetFullPath(arguments.OutputFolder);
+var profile = Path.Combine(output, "profile");
+try
+{
+    Directory.CreateDirectory(output);
+    // A replay starts from no settings and no saves, so the same script gives the same pictures.
+    if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"replay: cannot prepare {output}: {e.Message}");
+    return 1;
+}
+
+var options = new HostOptions
+{
+    Title = "Vorlo replay",
+    ContentRoot = content,
+    Paths = PlatformPaths.UnderRoot(profile),
+    Seed = 1,
+    WindowWidth = arguments.WindowWidth,
+    WindowHeight = arguments.WindowHeight,
+};
+
+var written = new List<string>();
+void SaveShot(string name, PixelImage canvas)
+{
+    var file = ShotImages.FileFor(output, name);
+    ShotImages.ScaleNearest(canvas, ShotScale).SavePng(file);
+    written.Add(file);
+}
+
+var lastFrame = arguments.Frames ?? ReplayBackend.DefaultLastFrame(script);
+using var backend = new ReplayBackend(new RaylibBackend(), script, lastFrame, SaveShot);
+try
+{
+    using var host = VorloGame.Create(backend, options);
+    host.Run();
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"replay: the game failed at frame {backend.Frame}: {e}");
+    return 1;
+}
+
+Console.WriteLine($"replay: ran {backend.Frame} frame{(backend.Frame == 1 ? "" : "s")}{(backend.Finished ? "" : " (the window was closed)")}");
+foreach (var file in written) Console.WriteLine($"replay: wrote {file}");
+
+var blank = false;
+foreach (var name in arguments.RequireNonBlank)
+{
+    if (!backend.Shots.TryGetValue(name, out var shot))
+    {
+        Console.Error.WriteLine($"replay: shot '{name}' was not taken (the run ended at frame {backend.Frame})");
+        blank = true;
+        continue;
+    }
+    var reason = ShotImages.BlankReason(shot);
+    if (reason == null) continue;
+    Console.Error.WriteLine($"replay: shot '{name}' is blank: {reason}");
+    blank = true;
+}
+return blank ? 2 : 0;

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Vorlo.Replay;
+
+/// <summary>The command line of the replay harness.</summary>
+public sealed record ReplayArguments
+{
+    public const string Usage = """
+        usage: Vorlo.Replay SCRIPT OUTDIR [--frames N] [--require-nonblank NAME]... [--window WxH]
+
+          SCRIPT   input script: one command a line, "FRAME tap KEY", "FRAME press KEY", "FRAME release KEY",
+                   "FRAME hold KEY N", "FRAME shot NAME", "FRAME quit"; frames count from 1
+          OUTDIR   where shots are written (NAME.png, the canvas enlarged twice); the game's settings,
+                   saves and log go to OUTDIR/profile, which is emptied first
+          --frames N               run N frames (default: up to the frame after the script's last step);
+                                   a quit in the script ends the run sooner
+          --require-nonblank NAME  exit with 2 unless shot NAME was taken and shows something
+          --window WxH             window size (default 1280x720)
+
+        exit codes: 0 done, 1 error (arguments, script or the game), 2 a required shot is blank or missing
+        """;
+
+    public required string ScriptPath { get; init; }
+    public required string OutputFolder { get; init; }
+    public long? Frames { get; init; }
+    public IReadOnlyList<string> RequireNonBlank { get; init; } = [];
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>Reads the arguments; throws an <see cref="ArgumentException"/> saying what is wrong.</summary>
+    public static ReplayArguments Parse(IReadOnlyList<string> args)
+    {
+        var positional = new List<string>();
+        var required = new List<string>();
+        long? frames = null;
+        int width = 1280, height = 720;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--frames":
+                    var f = Value();
+                    if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new ArgumentException($"--frames needs a positive whole number, not '{f}'");
+                    frames = n;
+                    break;
+                case "--require-nonblank":
+                    required.Add(Value());
+                    break;
+                case "--window":
+                    var w = Value();
+                    var parts = w.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+                        || width < 1 || height < 1)
+                        throw new ArgumentException($"--window needs a size like 1280x720, not '{w}'");
+                    break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");
+                    positional.Add(a);
+                    break;
+            }
+        }
+        if (positional.Count != 2) throw new ArgumentException("expected a script and an output folder");
+        return new ReplayArguments
+        {
+            ScriptPath = positional[0],
+            OutputFolder = positional[1],
+            Frames = frames,
+            RequireNonBlank = required,
+            WindowWidth = width,
+            WindowHeight = height,
+        };
+    }
+}
