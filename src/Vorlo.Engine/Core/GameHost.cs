@@ -133,29 +133,31 @@ public sealed class GameHost : IDisposable
         var renderer = Backend.BeginDraw();
         renderer.Clear(Color.Black);
         _drawList.Clear();
-        var index = 0;
-        foreach (var o in Scenes.AllObjects())
+        // Collected again after the updates, so objects made this frame are drawn this frame.
+        var components = Scenes.CollectActiveComponents();
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IDrawable d)
+                _drawList.Add((d, i));
+        _drawList.Sort(DrawOrder);
+        if (_drawContext == null || _drawContext.Renderer != renderer) _drawContext = new DrawContext(renderer, Camera);
+        for (var i = 0; i < _drawList.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is IDrawable d && c.Enabled && !c.IsDestroyed)
-                    _drawList.Add((d, index++));
-        }
-        _drawList.Sort((a, b) =>
-        {
-            var l = a.drawable.Layer.CompareTo(b.drawable.Layer);
-            if (l != 0) return l;
-            var o = a.drawable.SortingOrder.CompareTo(b.drawable.SortingOrder);
-            return o != 0 ? o : a.index.CompareTo(b.index);
-        });
-        var context = new DrawContext(renderer, Camera);
-        foreach (var (d, _) in _drawList)
-        {
-            try { d.Draw(context); }
+            var d = _drawList[i].drawable;
+            try { d.Draw(_drawContext); }
             catch (Exception e) { Log.Error($"drawing {d.GetType().Name} failed: {e}"); ReportFault(e); }
         }
         Backend.EndDraw();
     }
+
+    private DrawContext? _drawContext;
+
+    private static readonly Comparison<(IDrawable drawable, int index)> DrawOrder = (a, b) =>
+    {
+        var l = ((int)a.drawable.Layer).CompareTo((int)b.drawable.Layer);
+        if (l != 0) return l;
+        var o = a.drawable.SortingOrder.CompareTo(b.drawable.SortingOrder);
+        return o != 0 ? o : a.index.CompareTo(b.index);
+    };
 
     private void ThrowFault()
     {

@@ -118,9 +118,9 @@ public sealed class GameObject
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Safe(c, c.CallOnDisable);
+            Safe(c, Hook.OnDisable);
         }
-        if (c.Awoken) Safe(c, c.CallOnDestroy);
+        if (c.Awoken) Safe(c, Hook.OnDestroy);
         c.IsDestroyed = true;
         GameHost.Current?.Routines.StopOwnedBy(c);
         _components.Remove(c);
@@ -162,27 +162,39 @@ public sealed class GameObject
         if (active && !c.Awoken)
         {
             c.Awoken = true;
-            Safe(c, c.CallAwake);
+            Safe(c, Hook.Awake);
             if (c.IsDestroyed) return;
         }
         var shouldBeEnabled = active && c.Enabled;
         if (shouldBeEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Safe(c, c.CallOnEnable);
+            Safe(c, Hook.OnEnable);
         }
         else if (!shouldBeEnabled && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Safe(c, c.CallOnDisable);
+            Safe(c, Hook.OnDisable);
         }
     }
 
-    internal static void Safe(Component c, Action hook)
+    internal enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
+
+    /// <summary>Runs one hook; an error is logged and reported to the host, which ends the frame with it.</summary>
+    internal static void Safe(Component c, Hook hook)
     {
         try
         {
-            hook();
+            switch (hook)
+            {
+                case Hook.Awake: c.CallAwake(); break;
+                case Hook.OnEnable: c.CallOnEnable(); break;
+                case Hook.Start: c.CallStart(); break;
+                case Hook.Update: c.CallUpdate(); break;
+                case Hook.LateUpdate: c.CallLateUpdate(); break;
+                case Hook.OnDisable: c.CallOnDisable(); break;
+                case Hook.OnDestroy: c.CallOnDestroy(); break;
+            }
         }
         catch (Exception e)
         {

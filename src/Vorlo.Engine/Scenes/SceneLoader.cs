@@ -125,42 +125,66 @@ public sealed class SceneLoader
 
     public GameObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
 
-    private void CollectActiveComponents()
+    private readonly List<GameObject> _rootBuffer = new();
+
+    /// <summary>
+    /// Collects the enabled components of every active object, parents before children, without allocating:
+    /// the per-frame passes walk this snapshot, so objects made or destroyed meanwhile do not disturb them.
+    /// </summary>
+    internal List<Component> CollectActiveComponents()
     {
         _frameComponents.Clear();
-        foreach (var o in AllObjects())
+        CollectFrom(Persistent);
+        for (var i = 0; i < _loaded.Count; i++) CollectFrom(_loaded[i]);
+        return _frameComponents;
+    }
+
+    private void CollectFrom(Scene scene)
+    {
+        _rootBuffer.Clear();
+        _rootBuffer.AddRange(scene.Roots);
+        for (var i = 0; i < _rootBuffer.Count; i++) Collect(_rootBuffer[i]);
+    }
+
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c.Enabled && !c.IsDestroyed) _frameComponents.Add(c);
+            var c = components[i];
+            if (c.Enabled && !c.IsDestroyed) _frameComponents.Add(c);
         }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject);
     }
 
     internal void RunUpdate()
     {
         CollectActiveComponents();
-        foreach (var c in _frameComponents)
+        for (var i = 0; i < _frameComponents.Count; i++)
         {
+            var c = _frameComponents[i];
             if (!c.IsActiveAndEnabled) continue;
             if (!c.Started)
             {
                 c.Started = true;
-                GameObject.Safe(c, c.CallStart);
+                GameObject.Safe(c, GameObject.Hook.Start);
                 if (!c.IsActiveAndEnabled) continue;
             }
-            GameObject.Safe(c, c.CallUpdate);
+            GameObject.Safe(c, GameObject.Hook.Update);
         }
     }
 
     internal void RunLateUpdate()
     {
-        foreach (var c in _frameComponents)
+        for (var i = 0; i < _frameComponents.Count; i++)
+        {
+            var c = _frameComponents[i];
             if (c.IsActiveAndEnabled && c.Started)
-                GameObject.Safe(c, c.CallLateUpdate);
+                GameObject.Safe(c, GameObject.Hook.LateUpdate);
+        }
     }
-
-    /// <summary>The components drawn this frame, in scene order.</summary>
-    internal IEnumerable<Component> FrameComponents => _frameComponents;
 
     internal void FlushDestroyed()
     {
