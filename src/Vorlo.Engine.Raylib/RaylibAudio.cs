@@ -32,6 +32,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         {
             ClipKind.Memory => SoundVoice.Start(clip, data.Sound, volume, loop),
             ClipKind.Stream => StreamVoice.Start(clip, data.File!, volume, loop),
+            ClipKind.MemoryStream => StreamVoice.Start(clip, data.Wav!, volume, loop),
             _ => null,
         };
         if (voice == null) return new SilentVoice(clip, volume, loop);
@@ -109,6 +110,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             Log.Error($"the rendered sound {clip.Name} has no samples");
             return ClipData.Failed(this);
         }
+        // Long pieces (the music) stream from an in-memory WAV, which raylib loops without a gap.
+        if (samples.Length / (float)rate > StreamLongerThanSeconds)
+            return new ClipData(this, ClipKind.MemoryStream, default, null) { Wav = PinnedWav(samples, rate) };
         Sound sound;
         fixed (short* data = samples)
         {
@@ -131,6 +135,31 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         return new ClipData(this, ClipKind.Memory, sound, null);
     }
 
+    /// <summary>A 16-bit mono WAV file in a pinned array: the stream reads it for as long as it plays.</summary>
+    private static byte[] PinnedWav(short[] samples, int rate)
+    {
+        var dataBytes = samples.Length * 2;
+        var wav = GC.AllocateArray<byte>(44 + dataBytes, pinned: true);
+        var span = wav.AsSpan();
+        static void Text(Span<byte> to, int at, string t) { for (var i = 0; i < 4; i++) to[at + i] = (byte)t[i]; }
+        Text(span, 0, "RIFF");
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
+        Text(span, 8, "WAVE");
+        Text(span, 12, "fmt ");
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[24..], rate);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        Text(span, 36, "data");
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        for (var i = 0; i < samples.Length; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], samples[i]);
+        return wav;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -143,7 +172,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         Available = false;
     }
 
-    private enum ClipKind { Failed, Memory, Stream }
+    private enum ClipKind { Failed, Memory, Stream, MemoryStream }
 
     /// <summary>A clip as loaded by one device; a later device loads it again.</summary>
     private sealed class ClipData(RaylibAudio owner, ClipKind kind, Sound sound, string? file)
@@ -152,6 +181,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         public ClipKind Kind { get; } = kind;
         public Sound Sound { get; } = sound;
         public string? File { get; } = file;
+
+        /// <summary>The in-memory WAV a rendered piece streams from (pinned, kept for the process).</summary>
+        public byte[]? Wav { get; init; }
 
         public static ClipData Failed(RaylibAudio owner) => new(owner, ClipKind.Failed, default, null);
     }
@@ -244,12 +276,22 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
         private StreamVoice(AudioClip clip, Music music, float volume, bool loop) : base(clip, volume, loop) => _music = music;
 
-        public static StreamVoice? Start(AudioClip clip, string file, float volume, bool loop)
+        public static StreamVoice? Start(AudioClip clip, string file, float volume, bool loop) =>
+            Begin(clip, Raylib.LoadMusicStream(file), file, volume, loop);
+
+        public static StreamVoice? Start(AudioClip clip, byte[] pinnedWav, float volume, bool loop)
         {
-            var music = Raylib.LoadMusicStream(file);
+            Music music;
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+            fixed (byte* data = pinnedWav) music = Raylib.LoadMusicStreamFromMemory(type, data, pinnedWav.Length);
+            return Begin(clip, music, clip.Name, volume, loop);
+        }
+
+        private static StreamVoice? Begin(AudioClip clip, Music music, string what, float volume, bool loop)
+        {
             if (!Raylib.IsMusicValid(music))
             {
-                Log.Error($"could not stream the sound {file}");
+                Log.Error($"could not stream the sound {what}");
                 return null;
             }
             // raylib loops the stream itself without a gap; the restart in Tick is the fallback.
