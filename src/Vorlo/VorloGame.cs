@@ -1,4 +1,5 @@
 using Vorlo.Engine;
+using Vorlo.Engine.Chiptune;
 using Vorlo.Framework;
 using Vorlo.Manager;
 using Vorlo.Settings;
@@ -45,16 +46,17 @@ public static class VorloGame
         {
             Log.Info($"Vorlo starting ({backend.Name} backend), content at {host.Content.Root}");
             var started = DateTime.UtcNow;
+            ChiptuneLibrary.Register(host.Content);
             LoadContent(host.Content);
             Log.Info($"content loaded: {ResourceManager.Store.Count} records in {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
             host.Scenes.Register(RosterScene, RosterScreen.Build);
             var managers = new GameObject("Managers", host.Scenes.Persistent);
             var gm = managers.AddComponent<GameManager>();
-            var team = managers.AddComponent<TeamManager>();
-            var config = ShippedConfig;
-            gm.Init(config);
-            team.GameInit(gm.InitConfig);
-            team.GameStart(gm.InitConfig);
+            managers.AddComponent<TeamManager>();
+            // Start-up with the shipped configuration (its faults stop the game here), then a new game:
+            // the roster stands where the title's start entry will.
+            gm.Init(ShippedConfig);
+            gm.GameStart();
             host.Scenes.Load(RosterScene);
         }
         catch

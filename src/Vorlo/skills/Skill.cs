@@ -1,10 +1,11 @@
-using System.Collections;
+using Vorlo.Battle.Buffs;
 using Vorlo.Engine;
 using Vorlo.Framework;
 using Vorlo.Inventory;
 
 namespace Vorlo.Skills;
 
+/// <summary>What a tactic or item changes.</summary>
 public enum DamageType
 {
     Hp = 0,
@@ -12,6 +13,7 @@ public enum DamageType
     Buff = 2,
 }
 
+/// <summary>How the value of a tactic or item is computed.</summary>
 public enum ValueType
 {
     Percent = 0,
@@ -20,21 +22,10 @@ public enum ValueType
     RandomFixed = 3,
 }
 
-/// <summary>
-/// A scripted effect stored by value inside a tactic, an item or a battle description. The record keeps
-/// its concrete kind.
-/// </summary>
-public abstract class DynamicScript
-{
-    public abstract IEnumerator Execute(object[] objects);
-
-    /// <summary>Whether the owner's normal effect is skipped after the script.</summary>
-    public virtual bool AfterExecuteIsIntercept() => true;
-}
-
-/// <summary>A tactic, cast with tactic points.</summary>
+/// <summary>A tactic, cast with tactic points by the adviser or an enemy general.</summary>
 public sealed class Skill : ResourceBaseClass
 {
+    /// <summary>Thresholds on a roll of 0..99 for the factors of <see cref="RandomNums"/>.</summary>
     public static readonly int[] RandomPercent = [15, 35, 65, 85, 100];
 
     /// <summary>The single-precision factors widened to double (0.6 is 0.6000000238418579).</summary>
@@ -48,6 +39,7 @@ public sealed class Skill : ResourceBaseClass
     public Property property;
     public DamageType damageType = DamageType.Hp;
     public ValueType valueType = ValueType.Calculate;
+    public List<BuffData> buffs = new();
     public UseScope useScope = UseScope.Battle | UseScope.Normal;
     public TargetScope targetScope = TargetScope.Single;
     public bool targetIsOurSide;
@@ -60,7 +52,7 @@ public sealed class Skill : ResourceBaseClass
     public string? normalText;
     public DynamicScript? dynamicScript;
 
-    /// <summary>The random factor of a cast.</summary>
+    /// <summary>The random factor of a cast: 0.6, 0.8, 1.0, 1.2 or 1.4 with chances 15, 20, 30, 20 and 15 in 100.</summary>
     public static double RandomNum
     {
         get
@@ -69,6 +61,40 @@ public sealed class Skill : ResourceBaseClass
             for (var i = 0; i < RandomPercent.Length; i++)
                 if (r < RandomPercent[i]) return RandomNums[i];
             return 1;
+        }
+    }
+
+    /// <summary>The battle buffs among <see cref="buffs"/>, in order.</summary>
+    public List<BattleBuffData> BattleBuffs => buffs.OfType<BattleBuffData>().ToList();
+
+    /// <summary>The field buffs among <see cref="buffs"/>, in order.</summary>
+    public List<NormalBuffData> NormalBuffs => buffs.OfType<NormalBuffData>().ToList();
+
+    /// <summary>
+    /// The value of one cast on one target, before the caller gives it its sign. <paramref name="count"/> is the
+    /// number of targets, <paramref name="useCharacterLer"/> and <paramref name="useCharacterStr"/> the caster's
+    /// intelligence and strength, <paramref name="targetCurrentValue"/> the target's current soldiers or points.
+    /// </summary>
+    public int Damage(int count, int useCharacterLer, int useCharacterStr, int targetCurrentValue)
+    {
+        if (damageType == DamageType.Buff) return 0;
+        switch (valueType)
+        {
+            case ValueType.Percent:
+                return (int)(damageCoefficient * targetCurrentValue);
+            case ValueType.Fixed:
+                return (int)damageCoefficient;
+            case ValueType.RandomFixed:
+                return (int)(RandomNum * damageCoefficient);
+            default:
+            {
+                // Healing and the like use the caster's better stat without chance; an attack the drawn
+                // factor times his intelligence. A cast on several targets is shared out from the third on.
+                var baseValue = targetIsOurSide ? Math.Max(useCharacterLer, useCharacterStr) : RandomNum * useCharacterLer;
+                var value = baseValue * damageCoefficient * (1.0 / 256);
+                if (count > 1) value /= count - 1;
+                return (int)value;
+            }
         }
     }
 }

@@ -1,31 +1,40 @@
 using System.Numerics;
+using System.Text;
 using Vorlo.Characters;
 using Vorlo.Engine;
 using Vorlo.Framework;
+using Vorlo.Inventory;
 using Vorlo.Manager;
 
 namespace Vorlo.UI;
 
 /// <summary>
-/// The roster of the party's generals: each walks in the four directions in his colours, lies in his fallen
-/// pose and swings through his attack frames, beside his name and stats. Left and Right turn the pages.
+/// The roster of the party: a line with the party's level, experience, money, tactic points and formation,
+/// then a card per general with his walking frames, fallen pose and attack in his colours, his level and
+/// soldiers, derived attack and defence, stats, equipment and learned tactics. Left and Right turn the pages.
 /// </summary>
 public sealed class RosterScreen : Component, IDrawable
 {
     private const int Columns = 2;
     private const int Rows = 3;
-    private const int CardWidth = 314;
-    private const int CardHeight = 104;
+    private const int CardWidth = 311;
+    private const int CardHeight = 108;
+    private const int Top = 22;
+    private const int Pad = 6;
+    private const int LineHeight = BitmapFont.GlyphHeight;
 
     private static readonly Color Background = Color.FromBytes(18, 22, 38);
     private static readonly Color CardColor = Color.FromBytes(34, 40, 66);
+    private static readonly Color AdviserCardColor = Color.FromBytes(44, 46, 80);
     private static readonly Color Border = Color.FromBytes(176, 148, 92);
     private static readonly Color TitleColor = Color.FromBytes(240, 214, 140);
     private static readonly Color TextColor = Color.FromBytes(236, 236, 228);
     private static readonly Color DimText = Color.FromBytes(160, 168, 190);
+    private static readonly Color FallenText = Color.FromBytes(220, 110, 100);
 
     private readonly Dictionary<Character, Material> _materials = new();
     private List<Character> _generals = new();
+    private int _partyCount;
     private int _page;
 
     public DrawLayer Layer => DrawLayer.Screen;
@@ -45,8 +54,13 @@ public sealed class RosterScreen : Component, IDrawable
     {
         var team = TeamManager.Instance;
         _generals = team != null ? team.Characters.ToList() : new List<Character>();
-        // Generals of the content who are not in the party yet are shown after it.
-        foreach (var data in ResourceManager.LoadAllResources<CharacterData>(ResourceModule.CharacterAsset))
+        _partyCount = _generals.Count;
+        // Generals of the content who are not in the party yet are shown after it, at the party's level:
+        // the ones who can learn tactics (the story's own generals) before the common soldiers and enemies.
+        var others = ResourceManager.LoadAllResources<CharacterData>(ResourceModule.CharacterAsset)
+            .OrderBy(d => d != null && d.learnableSkills.Count > 0 ? 0 : 1)
+            .ThenBy(d => d?.id ?? int.MaxValue);
+        foreach (var data in others)
         {
             if (data == null || _generals.Any(g => g.Id == data.id)) continue;
             _generals.Add(Character.Init(new Character(data), Math.Max(team?.Lv ?? 1, 1), true));
@@ -65,46 +79,101 @@ public sealed class RosterScreen : Component, IDrawable
         var r = context.Renderer;
         var font = GameHost.Require().Font;
         r.FillRect(new RectF(0, 0, r.CanvasWidth, r.CanvasHeight), Background);
-        r.DrawText(font, "刘备军 · 武将一览", new Vector2(8, 4), TitleColor);
-        var pageText = $"第{_page + 1}/{PageCount}页  ←→ 翻页";
-        r.DrawText(font, pageText, new Vector2(r.CanvasWidth - 8 - font.MeasureWidth(pageText), 4), DimText);
+        var pageText = $"第{_page + 1}/{PageCount}页 ←→";
+        var pageWidth = font.MeasureWidth(pageText);
+        r.DrawText(font, pageText, new Vector2(r.CanvasWidth - 8 - pageWidth, 3), DimText);
+        r.DrawText(font, Fit(font, PartyLine(TeamManager.Instance), r.CanvasWidth - 24 - pageWidth), new Vector2(8, 3), TitleColor);
 
         var t = (float)Time.Now;
         var first = _page * Columns * Rows;
         for (var i = 0; i < Columns * Rows && first + i < _generals.Count; i++)
         {
-            var x = 6 + i % Columns * (CardWidth + 8);
-            var y = 24 + i / Columns * (CardHeight + 6);
-            DrawCard(context, font, _generals[first + i], x, y, t);
+            var x = 6 + i % Columns * (CardWidth + 6);
+            var y = Top + i / Columns * (CardHeight + 3);
+            DrawCard(context, font, _generals[first + i], first + i < _partyCount, x, y, t);
         }
     }
 
-    private void DrawCard(DrawContext context, BitmapFont font, Character c, int x, int y, float t)
+    /// <summary>The party's line: level, experience to the next level, money, tactic points and formation.</summary>
+    public static string PartyLine(TeamManager? team)
+    {
+        if (team == null) return TeamManager.TeamName;
+        var formation = team.CurrentFormation?.formationName;
+        var line = $"{TeamManager.TeamName} Lv{team.Lv} 经验{team.Exp}/{team.NextExp} 金{team.Money} 谋略{team.MP}/{team.AdviserMaxMp}";
+        return string.IsNullOrEmpty(formation) ? line : line + " " + formation;
+    }
+
+    /// <summary>The worn pieces in slot order, "无" when he wears none.</summary>
+    public static string EquipmentLine(Character c)
+    {
+        var e = c.Equipments;
+        var names = new[] { e.weapon, e.head, e.body, e.shiled, e.ring }.Where(p => p != null).Select(p => p!.ItemName).ToList();
+        return "装 " + (names.Count == 0 ? "无" : string.Join(" ", names));
+    }
+
+    /// <summary>The learned tactics, then the learned formations, "无" when he knows none.</summary>
+    public static string SkillLine(Character c)
+    {
+        var names = c.Skills.Select(s => s.skillName).Concat(c.Formations.Select(f => f.formationName)).ToList();
+        return "谋 " + (names.Count == 0 ? "无" : string.Join(" ", names));
+    }
+
+    private void DrawCard(DrawContext context, BitmapFont font, Character c, bool inParty, int x, int y, float t)
     {
         var r = context.Renderer;
-        r.FillRect(new RectF(x, y, CardWidth, CardHeight), CardColor);
-        r.DrawRect(new RectF(x, y, CardWidth, CardHeight), Border);
+        var team = TeamManager.Instance;
+        var isAdviser = inParty && team != null && team.IsAdviser(c);
+        r.FillRect(new RectF(x, y, CardWidth, CardHeight), isAdviser ? AdviserCardColor : CardColor);
+        r.DrawRect(new RectF(x, y, CardWidth, CardHeight), inParty ? Border : DimText);
+        var inner = CardWidth - 2 * Pad;
 
-        var head = $"{c.Name}  字{c.StyleName}";
-        r.DrawText(font, head, new Vector2(x + 6, y + 3), TitleColor);
-        var level = $"Lv{c.Lv}  兵力 {c.Hp}/{c.MaxHp}";
-        r.DrawText(font, level, new Vector2(x + CardWidth - 6 - font.MeasureWidth(level), y + 3), TextColor);
+        var level = $"Lv{c.Lv} 兵{c.Hp}/{c.MaxHp}";
+        var levelWidth = font.MeasureWidth(level);
+        r.DrawText(font, level, new Vector2(x + CardWidth - Pad - levelWidth, y + 2), c.IsDead ? FallenText : TextColor);
+        var head = new StringBuilder(c.Name);
+        if (!string.IsNullOrEmpty(c.StyleName)) head.Append(" 字").Append(c.StyleName);
+        if (isAdviser) head.Append(" 军师");
+        else if (!inParty) head.Append(" 未入队");
+        r.DrawText(font, Fit(font, head.ToString(), inner - levelWidth - 8), new Vector2(x + Pad, y + 2), TitleColor);
 
+        // Walking frames in the four directions, the fallen pose and an attack frame, at half size for the big ones.
         var material = MaterialFor(c);
-        var baseline = y + 20 + 64;
+        var baseline = y + 20 + 32;
         var frame = (int)(t * 4) % 2;
         for (var d = 0; d < 4; d++)
-            context.DrawSpriteAt(c.MoveSprites[frame, d], new Vector2(x + 6 + d * 34, baseline), Vector2.One, Color.White, material: material);
-        context.DrawSpriteAt(c.DeadSprite, new Vector2(x + 144, baseline), Vector2.One, Color.White, material: material);
+            context.DrawSpriteAt(c.MoveSprites[frame, d], new Vector2(x + Pad + d * 34, baseline), Vector2.One, Color.White, material: material);
+        var half = new Vector2(0.5f, 0.5f);
+        context.DrawSpriteAt(c.DeadSprite, new Vector2(x + Pad + 4 * 34, baseline), half, Color.White, material: material);
         var attacks = c.AttackSprites;
         if (attacks.Count > 0)
         {
             var a = attacks[(int)(t * 5) % attacks.Count];
-            context.DrawSpriteAt(a, new Vector2(x + 214 + a.Pivot.X * a.Width, baseline), Vector2.One, Color.White, material: material);
+            context.DrawSpriteAt(a, new Vector2(x + Pad + 5 * 34 + a.Pivot.X * a.Width * 0.5f, baseline), half, Color.White, material: material);
         }
 
-        var stats = $"武{c.Str} 智{c.Ler} 敏{c.Spd} 攻{c.Atk} 防{c.Def}  {c.WeaponNames}  {c.TerrainNames}";
-        r.DrawText(font, stats, new Vector2(x + 6, y + CardHeight - 19), TextColor);
+        var right = x + Pad + 6 * 34 + 4;
+        var rightWidth = x + CardWidth - Pad - right;
+        r.DrawText(font, Fit(font, $"攻{c.Atk} 防{c.Def}", rightWidth), new Vector2(right, y + 20), TextColor);
+        r.DrawText(font, Fit(font, $"{c.WeaponNames} {c.TerrainNames}".Trim(), rightWidth), new Vector2(right, y + 20 + LineHeight), DimText);
+
+        var line = y + 54;
+        r.DrawText(font, Fit(font, $"武{c.Str} 智{c.Ler} 敏{c.Spd}", inner), new Vector2(x + Pad, line), TextColor);
+        r.DrawText(font, Fit(font, EquipmentLine(c), inner), new Vector2(x + Pad, line + LineHeight), TextColor);
+        r.DrawText(font, Fit(font, SkillLine(c), inner), new Vector2(x + Pad, line + 2 * LineHeight), TitleColor);
+    }
+
+    /// <summary>The text, cut and closed with "…" when it is wider than <paramref name="width"/> pixels.</summary>
+    public static string Fit(BitmapFont font, string text, int width)
+    {
+        if (font.MeasureWidth(text) <= width) return text;
+        var runes = text.EnumerateRunes().ToList();
+        while (runes.Count > 0)
+        {
+            runes.RemoveAt(runes.Count - 1);
+            var cut = string.Concat(runes.Select(x => x.ToString())) + "…";
+            if (font.MeasureWidth(cut) <= width) return cut;
+        }
+        return "";
     }
 
     private Material? MaterialFor(Character c)
