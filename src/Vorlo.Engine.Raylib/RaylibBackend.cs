@@ -74,7 +74,8 @@ public sealed unsafe class RaylibBackend : IBackend
             throw new ArgumentException($"canvas size {options.CanvasWidth}x{options.CanvasHeight} is not positive");
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Frames are drawn as fast as the display refreshes, and never faster than the target rate.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var width = Math.Max(options.WindowWidth, options.CanvasWidth);
         var height = Math.Max(options.WindowHeight, options.CanvasHeight);
         Raylib.InitWindow(width, height, options.Title);
