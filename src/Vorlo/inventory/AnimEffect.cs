@@ -9,5 +9,11 @@ public sealed class AnimEffect : ResourceBaseClass
     public string effectName = "";
     public float animTime;
     public float waitTime;
-    public Sprite? effectModel;
+    /// <summary>The picture shown on the target: a strip of 64×64 frames played over <see cref="animTime"/>.</summary>
+    public Texture? effectModel;
+
+    public const int FrameSize = 64;
+
+    /// <summary>How many frames the strip holds.</summary>
+    public int FrameCount => effectModel == null ? 0 : effectModel.Width / FrameSize;
 }

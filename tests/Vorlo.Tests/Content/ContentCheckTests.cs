@@ -9,7 +9,29 @@ namespace Vorlo.Tests.Content;
 /// <summary>Loads every record of the shipped content and checks what the rules rely on.</summary>
 public class ContentCheckTests
 {
-    private static RecordStore Load() => VorloGame.LoadContent(new ContentFolders(RepoPaths.Content));
+    private static RecordStore Load()
+    {
+        var content = new ContentFolders(RepoPaths.Content);
+        Vorlo.Engine.Chiptune.ChiptuneLibrary.Register(content);
+        return VorloGame.LoadContent(content);
+    }
+
+    [Fact]
+    public void EverySoundTheRecordsAndTheCodeNameExists()
+    {
+        Load();
+        var names = new SortedSet<string>(StringComparer.Ordinal) { Vorlo.Inventory.GoToEntranceDynamicScript.SoundName };
+        foreach (var s in ResourceManager.LoadAllResources<Vorlo.Skills.Skill>(ResourceModule.SkillAsset))
+        {
+            foreach (var n in s!.seNameInBattle.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) names.Add(n);
+            if (!string.IsNullOrEmpty(s.seNameInNormal)) names.Add(s.seNameInNormal);
+        }
+        foreach (var i in ResourceManager.LoadAllResources<Vorlo.Inventory.ConsumableItem>(ResourceModule.ItemAsset))
+            if (!string.IsNullOrEmpty(i?.seNameInNormal)) names.Add(i.seNameInNormal);
+        foreach (var n in names)
+            Assert.True(ResourceManager.LoadAudio(n, AudioType.SE).Length > 0, $"sound {n} is silent");
+        Assert.All(ResourceManager.LoadAllResources<ChapterData>(ResourceModule.ChapterAsset), c => Assert.NotNull(c!.backgroundBGM));
+    }
 
     [Fact]
     public void EveryRecordLoadsAndEveryReferenceResolves()
@@ -58,6 +80,23 @@ public class ContentCheckTests
         foreach (var type in Enum.GetValues<TerrainType>().Where(t => t != TerrainType.All))
             Assert.Contains(terrains, t => t!.type == type);
         Assert.All(terrains, t => Assert.NotEmpty(t!.enemyRatios));
+        Assert.All(terrains, t => Assert.True(t!.background is { Width: 640 }, $"terrain {t.type} needs a 640-wide battle background"));
+    }
+
+    [Fact]
+    public void EveryEffectIsAStripOfWholeFrames()
+    {
+        Load();
+        var effects = ResourceManager.LoadAllResources<Vorlo.Inventory.AnimEffect>(ResourceModule.EffectAsset);
+        Assert.Contains(effects, e => e!.id == 1);
+        Assert.Contains(effects, e => e!.id == 2);
+        foreach (var e in effects)
+        {
+            Assert.NotNull(e!.effectModel);
+            Assert.Equal(64, e.effectModel!.Height);
+            Assert.True(e.FrameCount >= 2 && e.effectModel.Width == 64 * e.FrameCount, $"effect {e.id}: {e.effectModel.Width} wide");
+            Assert.True(e.animTime > 0, $"effect {e.id} plays for no time");
+        }
     }
 
     [Fact]
