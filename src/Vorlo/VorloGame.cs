@@ -29,6 +29,8 @@ public static class VorloGame
     /// <summary>Loads every record of the content and checks what the game needs; throws a <see cref="ContentException"/> listing every fault.</summary>
     public static RecordStore LoadContent(ContentFolders content)
     {
+        // Music and sound effects are rendered from their note sources when first played.
+        ChiptuneLibrary.Register(content);
         var store = RecordStore.Load(content, RecordTypes);
         if (store.RecordAt(ResourceModule.GameConfigAsset) is not GameConfig)
             throw new ContentException("data/" + ResourceModule.GameConfigAsset + ".json", "", "the game configuration (a GameConfig record) is missing");
@@ -46,7 +48,6 @@ public static class VorloGame
         {
             Log.Info($"Vorlo starting ({backend.Name} backend), content at {host.Content.Root}");
             var started = DateTime.UtcNow;
-            ChiptuneLibrary.Register(host.Content);
             LoadContent(host.Content);
             Log.Info($"content loaded: {ResourceManager.Store.Count} records in {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
             host.Scenes.Register(RosterScene, RosterScreen.Build);

@@ -9,12 +9,7 @@ namespace Vorlo.Tests.Content;
 /// <summary>Loads every record of the shipped content and checks what the rules rely on.</summary>
 public class ContentCheckTests
 {
-    private static RecordStore Load()
-    {
-        var content = new ContentFolders(RepoPaths.Content);
-        Vorlo.Engine.Chiptune.ChiptuneLibrary.Register(content);
-        return VorloGame.LoadContent(content);
-    }
+    private static RecordStore Load() => VorloGame.LoadContent(new ContentFolders(RepoPaths.Content));
 
     [Fact]
     public void EverySoundTheRecordsAndTheCodeNameExists()
