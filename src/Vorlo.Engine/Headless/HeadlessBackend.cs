@@ -68,7 +68,7 @@ public sealed class HeadlessRenderer : IRenderer
     public abstract record Command;
     public sealed record TextureCommand(Texture Texture, RectF Source, RectF Destination, Color Tint, bool FlipX, bool FlipY, Material? Material) : Command;
     public sealed record RectCommand(RectF Rect, Color Color, bool Filled) : Command;
-    public sealed record TextCommand(string Text, Vector2 Position, Color Color, int Scale) : Command;
+    public sealed record TextCommand(string Text, Vector2 Position, Color Color, int Scale, BitmapFont Font) : Command;
 
     private readonly List<Command> _commands = new();
     private Color _clear = Color.Black;
@@ -92,11 +92,11 @@ public sealed class HeadlessRenderer : IRenderer
 
     public float DrawText(BitmapFont font, string text, Vector2 position, Color color, int scale = 1)
     {
-        _commands.Add(new TextCommand(text, position, color, scale));
+        _commands.Add(new TextCommand(text, position, color, scale, font));
         return font.MeasureWidth(text, scale);
     }
 
-    /// <summary>A picture of the recorded frame: rectangles and textures (nearest sampling); text as boxes.</summary>
+    /// <summary>A picture of the recorded frame: rectangles, textures (nearest sampling, palettes applied) and text.</summary>
     public PixelImage Rasterize()
     {
         var img = new PixelImage(CanvasWidth, CanvasHeight);
@@ -106,6 +106,13 @@ public sealed class HeadlessRenderer : IRenderer
             switch (c)
             {
                 case RectCommand r when r.Filled: Fill(img, r.Rect, r.Color); break;
+                case RectCommand r:
+                    Fill(img, new RectF(r.Rect.x, r.Rect.y, r.Rect.width, 1), r.Color);
+                    Fill(img, new RectF(r.Rect.x, r.Rect.Bottom - 1, r.Rect.width, 1), r.Color);
+                    Fill(img, new RectF(r.Rect.x, r.Rect.y, 1, r.Rect.height), r.Color);
+                    Fill(img, new RectF(r.Rect.Right - 1, r.Rect.y, 1, r.Rect.height), r.Color);
+                    break;
+                case TextCommand text: DrawText(img, text); break;
                 case TextureCommand t:
                     var src = t.Material?.ShaderName == Material.PaletteShader ? PaletteKeys.Apply(t.Texture.Image, t.Material) : t.Texture.Image;
                     for (var y = 0; y < (int)t.Destination.height; y++)
@@ -124,6 +131,21 @@ public sealed class HeadlessRenderer : IRenderer
             }
         }
         return img;
+    }
+
+    private static void DrawText(PixelImage img, TextCommand t)
+    {
+        var x = (int)t.Position.X;
+        foreach (var cp in BitmapFont.CodePoints(t.Text))
+        {
+            var g = t.Font.GlyphFor(cp);
+            if (g != null)
+                for (var gy = 0; gy < BitmapFont.GlyphHeight; gy++)
+                for (var gx = 0; gx < g.Width; gx++)
+                    if (g.IsSet(gx, gy))
+                        Fill(img, new RectF(x + gx * t.Scale, (int)t.Position.Y + gy * t.Scale, t.Scale, t.Scale), t.Color);
+            x += t.Font.Advance(cp) * t.Scale;
+        }
     }
 
     private static void Fill(PixelImage img, RectF r, Color c)
