@@ -132,6 +132,7 @@ public sealed class GameManager : SingleInstance<GameManager>
     {
         TeamManager.Instance?.GameStart(InitConfig);
         Chapter = ResourceManager.IsLoaded ? ResourceManager.LoadResources<ChapterData>(ResourceModule.ChapterAsset, 1) : null;
+        if (Chapter == null) Log.Error("GameStart: the content has no chapter 1 (Chapter/1)");
         cameraControl?.SetTeamMode();
         if (WorldServices.TeamMove is { } teamMove && TeamManager.Instance is { } team) teamMove.Init(team);
         playTime = 0;

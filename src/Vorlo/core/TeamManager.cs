@@ -367,7 +367,8 @@ public sealed class TeamManager : SingleInstance<TeamManager>
             remaining -= next;
             next = NextExpOf(level);
         }
-        NextExp = next - remaining;
+        // A climb cut short by such a row or the top level has nothing left to reach.
+        NextExp = Math.Max(0, next - remaining);
         Lv = level;
     }
 
@@ -526,7 +527,7 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     /// <summary>Takes a new marching order.</summary>
     public void ChangedCharactersOrder(List<Character> orderedCharacters)
     {
-        characters = new List<Character>(orderedCharacters);
+        characters = orderedCharacters;
         RaiseCharactersChanged();
     }
 

@@ -67,7 +67,8 @@ public sealed class Inventorys
     /// <summary>Takes units out of a slot; a slot that reaches 0 or less leaves the bag.</summary>
     public void Decrease(ItemSlot? itemSlot, int count)
     {
-        if (itemSlot == null) return;
+        // A slot of another bag is not this bag's to change.
+        if (itemSlot == null || !slots.Contains(itemSlot)) return;
         itemSlot.count -= count;
         if (itemSlot.count <= 0) Remove(itemSlot);
         else RaiseChanged();
@@ -75,8 +76,7 @@ public sealed class Inventorys
 
     public void Remove(ItemSlot? itemSlot)
     {
-        if (itemSlot == null) return;
-        slots.Remove(itemSlot);
+        if (itemSlot == null || !slots.Remove(itemSlot)) return;
         RaiseChanged();
     }
 

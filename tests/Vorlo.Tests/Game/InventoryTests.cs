@@ -104,6 +104,10 @@ public class InventoryTests
         bag.Remove(null);
         bag.RemoveItem(stranger);
         bag.RemoveItem(null);
+        var foreign = new ItemSlot(Records.Medicine(2003), 5);
+        bag.Decrease(foreign, 2);
+        bag.Remove(foreign);
+        Assert.Equal(5, foreign.count);
         Assert.Equal(0, events);
         Assert.Single(bag.Slots);
         Assert.Equal(0, bag.ItemCount(stranger));

@@ -20,6 +20,7 @@ public class SkillTests
         new("buff tactic, fixed", DamageType.Buff, ValueType.Fixed, 999, true, 1, 100, 100, 500, [], 0),
         new("percent of the current value", DamageType.Hp, ValueType.Percent, 0.25f, false, 3, 0, 0, 400, [], 100),
         new("percent truncates", DamageType.Mp, ValueType.Percent, 0.333f, true, 1, 0, 0, 100, [], 33),
+        new("percent in single precision (0.7 x 10 is 7, not 6.99...)", DamageType.Hp, ValueType.Percent, 0.7f, false, 1, 0, 0, 10, [], 7),
         new("fixed truncates", DamageType.Hp, ValueType.Fixed, 120.9f, false, 4, 0, 0, 0, [], 120),
         new("random fixed, factor 0.8", DamageType.Hp, ValueType.RandomFixed, 50, false, 1, 0, 0, 0, [20], 40),
         new("random fixed, factor 1.4", DamageType.Hp, ValueType.RandomFixed, 100, false, 1, 0, 0, 0, [99], 139),

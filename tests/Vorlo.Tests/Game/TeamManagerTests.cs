@@ -80,6 +80,19 @@ public class TeamManagerTests
         Assert.Equal(ratio, party.Team.MpRatio);
     }
 
+    [Fact]
+    public void WithAnAdviserMpIsClampedToHisMaximumNotThePools()
+    {
+        using var party = new PartyFixture();
+        var team = party.Team;
+        team.MaxMp = 50;
+        team.Adviser = party.Join(Records.Fighter(ler: 160))[0];
+        Assert.Equal(31, team.AdviserMaxMp);
+        team.MP = 40;
+        Assert.Equal(31, team.MP);
+        Assert.Equal(1f, team.MpRatio);
+    }
+
     // ------------------------------------------------------------------ levels and experience
 
     [Fact]
@@ -103,6 +116,22 @@ public class TeamManagerTests
         Assert.All(generals, g => Assert.Equal(3, g.Lv));
         Assert.Equal(1, reserve.Lv);
         Assert.Equal(150, team.NextExp);
+    }
+
+    [Fact]
+    public void LevelToRoundsTheRefilledPoolHalvesToEven()
+    {
+        using var party = new PartyFixture();
+        var team = party.Team;
+        team.ExpData = Records.Table(0, 30, 80, 150, 240);
+        team.defaultMp = 14;
+        party.Join(Records.Fighter());
+        team.Lv = 1;
+        team.MaxMp = 14;
+        team.MP = 7; // half full
+        team.LevelTo(3);
+        Assert.Equal(23, team.MaxMp);
+        Assert.Equal(12, team.MP); // 11.5 rounds to even: 12
     }
 
     [Theory]
@@ -163,7 +192,7 @@ public class TeamManagerTests
         team.AddExp(50);
         Assert.Equal(TeamManager.MaxValue, team.Exp);
         Assert.Equal(2, team.Lv);
-        Assert.Equal(-20, team.NextExp);
+        Assert.Equal(0, team.NextExp);
 
         team.ExpData = Records.Table(0, 1);
         team.Lv = 1;
