@@ -5,7 +5,7 @@ public sealed class GameClock
 {
     public const int MaxFrameRate = 300;
 
-    /// <summary>The longest frame step counted, so a stall does not jump the game forward.</summary>
+    /// <summary>The longest step of game time a frame counts, so a stall does not jump the game forward.</summary>
     public const double MaxStep = 0.1;
 
     private float _timeScale = 1f;
@@ -31,12 +31,15 @@ public sealed class GameClock
     }
 
     /// <summary>Starts a new frame that lasted <paramref name="realSeconds"/>.</summary>
+    /// <remarks>Real time counts the whole stall (real-time waits and play time keep up with the wall clock);
+    /// game time counts at most <see cref="MaxStep"/> of it.</remarks>
     public void Advance(double realSeconds)
     {
-        var step = Math.Clamp(realSeconds, 0, MaxStep);
-        UnscaledDeltaTime = (float)step;
+        var real = Math.Max(realSeconds, 0);
+        var step = Math.Min(real, MaxStep);
+        UnscaledDeltaTime = (float)real;
         DeltaTime = (float)(step * _timeScale);
-        UnscaledTime += step;
+        UnscaledTime += real;
         Time += step * _timeScale;
         FrameCount++;
     }

@@ -92,7 +92,8 @@ public sealed class GameHost : IDisposable
         Scenes.RunUpdate();
         Updating?.Invoke();
         Routines.Tick(Clock);
-        while (_posted.TryDequeue(out var action))
+        // Actions posted while these run wait for the next frame.
+        for (var pending = _posted.Count; pending > 0 && _posted.TryDequeue(out var action); pending--)
         {
             try { action(); }
             catch (Exception e) { Log.Error($"main-thread action failed: {e}"); ReportFault(e); }

@@ -22,10 +22,14 @@ public sealed class SeededRandom : IRandom
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 
+    /// <summary>Steps of the float range: 2^24 + 1 evenly spaced values, both ends included.</summary>
+    private const int FloatSteps = 1 << 24;
+
     public float Range(float minInclusive, float maxInclusive)
     {
         if (maxInclusive <= minInclusive) return minInclusive;
-        return minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
+        var t = _random.Next(0, FloatSteps + 1) / (double)FloatSteps;
+        return (float)(minInclusive + t * (maxInclusive - minInclusive));
     }
 }
 

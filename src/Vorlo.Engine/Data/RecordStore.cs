@@ -29,6 +29,7 @@ public sealed class RecordStore
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<ContentError> _errors = new();
     private readonly Dictionary<string, List<Entry>> _folderCache = new(StringComparer.Ordinal);
+    private readonly NullabilityInfoContext _nullability = new();
 
     private sealed class Entry
     {
@@ -236,7 +237,14 @@ public sealed class RecordStore
                 continue;
             }
             seen.Add(prop.Name);
-            if (ReadValue(field.FieldType, prop.Value, file, fieldPath, out var value))
+            var nullInfo = _nullability.Create(field);
+            if (prop.Value.ValueKind == JsonValueKind.Null && nullInfo.WriteState == NullabilityState.NotNull && !field.FieldType.IsValueType)
+            {
+                _errors.Add(new ContentError(file, fieldPath, "must not be null"));
+                failed.Add(prop.Name);
+                continue;
+            }
+            if (ReadValue(field.FieldType, prop.Value, file, fieldPath, out var value, nullInfo))
             {
                 try { field.SetValue(target, value); }
                 catch (ArgumentException e) { _errors.Add(new ContentError(file, fieldPath, e.Message)); }
@@ -252,7 +260,7 @@ public sealed class RecordStore
         _ = topLevel;
     }
 
-    private bool ReadValue(Type type, JsonElement json, string file, string path, out object? value)
+    private bool ReadValue(Type type, JsonElement json, string file, string path, out object? value, NullabilityInfo? nullInfo = null)
     {
         value = null;
         try
@@ -284,13 +292,13 @@ public sealed class RecordStore
             if (type == typeof(Vector2))
             {
                 var o = Expect(json, JsonValueKind.Object, path);
-                value = new Vector2(Num(o, "x"), Num(o, "y"));
+                value = new Vector2(Num(o, "x", path), Num(o, "y", path));
                 return true;
             }
             if (type == typeof(Vector3))
             {
                 var o = Expect(json, JsonValueKind.Object, path);
-                value = new Vector3(Num(o, "x"), Num(o, "y"), Num(o, "z"));
+                value = new Vector3(Num(o, "x", path), Num(o, "y", path), o.TryGetProperty("z", out _) ? Num(o, "z", path) : 0f);
                 return true;
             }
             if (type == typeof(byte[]))
@@ -305,7 +313,7 @@ public sealed class RecordStore
             if (type == typeof(AudioClip)) { value = ReadClip(json, path); return true; }
             if (type.IsArray)
             {
-                var list = ReadList(type.GetElementType()!, json, file, path);
+                var list = ReadList(type.GetElementType()!, json, file, path, nullInfo?.ElementType);
                 var arr = Array.CreateInstance(type.GetElementType()!, list.Count);
                 list.CopyTo(arr, 0);
                 value = arr;
@@ -313,7 +321,8 @@ public sealed class RecordStore
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             {
-                value = ReadList(type.GetGenericArguments()[0], json, file, path);
+                value = ReadList(type.GetGenericArguments()[0], json, file, path,
+                    nullInfo?.GenericTypeArguments.Length == 1 ? nullInfo.GenericTypeArguments[0] : null);
                 return true;
             }
             if (type.IsClass || type.IsInterface)
@@ -335,12 +344,20 @@ public sealed class RecordStore
         }
     }
 
-    private IList ReadList(Type elementType, JsonElement json, string file, string path)
+    private IList ReadList(Type elementType, JsonElement json, string file, string path, NullabilityInfo? elementNull)
     {
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
         var i = 0;
+        // Entries may be null only where the list is declared to hold nullable ones (six loot slots, say).
+        var entriesMayBeNull = elementType.IsValueType || elementNull == null || elementNull.ReadState != NullabilityState.NotNull;
         foreach (var item in Expect(json, JsonValueKind.Array, path).EnumerateArray())
         {
+            if (item.ValueKind == JsonValueKind.Null && !entriesMayBeNull)
+            {
+                _errors.Add(new ContentError(file, $"{path}[{i}]", "an entry of this list must not be null"));
+                i++;
+                continue;
+            }
             if (ReadValue(elementType, item, file, $"{path}[{i}]", out var v)) list.Add(v);
             else list.Add(elementType.IsValueType ? Activator.CreateInstance(elementType) : null);
             i++;
@@ -370,7 +387,7 @@ public sealed class RecordStore
         var slash = r.LastIndexOf('/');
         object? found;
         if (slash > 0 && int.TryParse(r.AsSpan(slash + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
-            found = RecordById(r[..slash], id);
+            found = RecordById(r[..slash], id) ?? RecordAt(r); // a plain record may have a number for a name
         else
             found = RecordAt(r);
         if (found == null) throw Fault(path, $"reference to a missing record \"{reference}\"");
@@ -388,6 +405,7 @@ public sealed class RecordStore
         }
         catch (InvalidDataException e) { throw Fault(path, e.Message); }
         catch (ArgumentException e) { throw Fault(path, e.Message); }
+        catch (IOException e) { throw Fault(path, $"\"{p}\" cannot be read: {e.Message}"); }
     }
 
     private Sprite ReadSprite(JsonElement json, string path)
@@ -398,9 +416,9 @@ public sealed class RecordStore
         var texture = ReadTexture(tex, path + ".texture");
         var rect = new RectF(0, 0, texture.Width, texture.Height);
         if (o.TryGetProperty("rect", out var r))
-            rect = new RectF(Num(r, "x"), Num(r, "y"), Num(r, "width"), Num(r, "height"));
+            rect = new RectF(Num(r, "x", path + ".rect"), Num(r, "y", path + ".rect"), Num(r, "width", path + ".rect"), Num(r, "height", path + ".rect"));
         var pivot = new Vector2(0.5f, 0.5f);
-        if (o.TryGetProperty("pivot", out var pv)) pivot = new Vector2(Num(pv, "x"), Num(pv, "y"));
+        if (o.TryGetProperty("pivot", out var pv)) pivot = new Vector2(Num(pv, "x", path + ".pivot"), Num(pv, "y", path + ".pivot"));
         var ppu = o.TryGetProperty("pixelsPerUnit", out var ppuEl) ? ppuEl.GetSingle() : 32f;
         try { return new Sprite(texture, rect, pivot, ppu); }
         catch (ArgumentException e) { throw Fault(path, e.Message); }
@@ -409,16 +427,36 @@ public sealed class RecordStore
     private AudioClip ReadClip(JsonElement json, string path)
     {
         var name = Expect(json, JsonValueKind.String, path).GetString()!;
-        if (_clips.TryGetValue(name, out var c)) return c;
-        c = _content.FindAudio(name) ?? throw Fault(path, $"{name}: 未找到相对应的Audio");
-        _clips[name] = c;
-        return c;
+        return LoadClip(name) ?? throw Fault(path, $"{name}: 未找到相对应的Audio");
+    }
+
+    /// <summary>The clip at a resource path, loaded once and kept; null when there is none.</summary>
+    public AudioClip? LoadClip(string resourcePath)
+    {
+        lock (_clips)
+        {
+            if (_clips.TryGetValue(resourcePath, out var c)) return c;
+            c = _content.FindAudio(resourcePath);
+            if (c != null) _clips[resourcePath] = c;
+            return c;
+        }
     }
 
     private static object ReadEnum(Type type, JsonElement json, string path)
     {
         if (json.ValueKind == JsonValueKind.Number)
-            return Enum.ToObject(type, json.GetInt64());
+        {
+            var n = json.GetInt64();
+            if (type.IsDefined(typeof(FlagsAttribute), false))
+            {
+                long all = 0;
+                foreach (var v in Enum.GetValues(type)) all |= Convert.ToInt64(v);
+                if ((n & ~all) != 0) throw Fault(path, $"{n} has bits that are no {type.Name}");
+            }
+            else if (!Enum.IsDefined(type, Enum.ToObject(type, n)))
+                throw Fault(path, $"{n} is not a {type.Name} (one of {string.Join(", ", Enum.GetValues(type).Cast<object>().Select(v => $"{Convert.ToInt64(v)} {v}"))})");
+            return Enum.ToObject(type, n);
+        }
         var text = Expect(json, JsonValueKind.String, path).GetString()!;
         long bits = 0;
         foreach (var part in text.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -438,11 +476,15 @@ public sealed class RecordStore
             throw Fault(path, $"'{json.GetString()}' is not a colour (#RRGGBB or #RRGGBBAA)");
         }
         var o = Expect(json, JsonValueKind.Object, path);
-        return new Color(Num(o, "r"), Num(o, "g"), Num(o, "b"), o.TryGetProperty("a", out var a) ? a.GetSingle() : 1f);
+        return new Color(Num(o, "r", path), Num(o, "g", path), Num(o, "b", path), o.TryGetProperty("a", out _) ? Num(o, "a", path) : 1f);
     }
 
-    private static float Num(JsonElement o, string name) =>
-        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : 0f;
+    /// <summary>A number member of an object (a colour's channel, a vector's axis); missing or not a number is a fault.</summary>
+    private static float Num(JsonElement o, string name, string path = "")
+    {
+        if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number) return v.GetSingle();
+        throw Fault(path.Length == 0 ? name : path + "." + name, "missing or not a number");
+    }
 
     private static JsonElement Expect(JsonElement json, JsonValueKind kind, string path)
     {

@@ -10,6 +10,7 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
     private Wait? _wait;
+    private WaitStart _waitStart;
     private Routine? _awaited;
 
     internal Routine(IEnumerator body, object? owner)
@@ -37,7 +38,7 @@ public sealed class Routine
         if (IsDone) return;
         if (_wait != null)
         {
-            if (!_wait.IsOver(clock)) return;
+            if (!WaitIsOver(_wait, clock)) return;
             _wait = null;
         }
         if (_awaited != null)
@@ -59,6 +60,8 @@ public sealed class Routine
                 Finish(e);
                 return;
             }
+            // The step may have stopped this routine (its owner was destroyed, its scene unloaded).
+            if (IsDone) return;
             if (!moved)
             {
                 _stack.Pop();
@@ -70,15 +73,13 @@ public sealed class Routine
                 case null:
                     return;
                 case Wait w:
-                    w.Begin(clock);
-                    if (w.IsOver(clock) && w is WaitUntil or WaitWhile) continue;
+                    _waitStart = WaitStart.Now(clock);
+                    if (w is WaitUntil or WaitWhile && WaitIsOver(w, clock)) continue;
+                    if (IsDone) return;
                     _wait = w;
                     return;
                 case IEnumerator nested:
                     _stack.Push(nested);
-                    continue;
-                case IEnumerable enumerable:
-                    _stack.Push(enumerable.GetEnumerator());
                     continue;
                 case Routine other:
                     if (other.IsDone) continue;
@@ -87,6 +88,20 @@ public sealed class Routine
                 default:
                     return; // any other value waits one frame
             }
+        }
+    }
+
+    private bool WaitIsOver(Wait wait, GameClock clock)
+    {
+        try
+        {
+            return wait.IsOver(clock, _waitStart);
+        }
+        catch (Exception e)
+        {
+            // A condition that throws ends its routine with that error, once.
+            Finish(e);
+            return false;
         }
     }
 
@@ -106,12 +121,19 @@ public sealed class RoutineRunner
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _started = new();
 
-    public int Count => _routines.Count + _started.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count => _routines.Count(r => !r.IsDone) + _started.Count(r => !r.IsDone);
 
     /// <summary>Starts a routine; its first step runs at once, the rest once per frame.</summary>
     public Routine Start(IEnumerator body, object? owner = null)
     {
         var routine = new Routine(body, owner);
+        if (owner is Component { GameObject: { ActiveInHierarchy: false } inactive })
+        {
+            Log.Error($"a routine cannot start on '{inactive.Name}': the object is inactive");
+            routine.Stop();
+            return routine;
+        }
         var clock = GameHost.Current?.Clock ?? DetachedClock;
         routine.Step(clock);
         Report(routine);
@@ -122,8 +144,9 @@ public sealed class RoutineRunner
     /// <summary>Stops every routine owned by the object.</summary>
     public void StopOwnedBy(object owner)
     {
-        foreach (var r in _routines) if (ReferenceEquals(r.Owner, owner)) r.Stop();
-        foreach (var r in _started) if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        // Stopping runs completion handlers, which may start routines: walk copies.
+        foreach (var r in _routines.ToArray()) if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        foreach (var r in _started.ToArray()) if (ReferenceEquals(r.Owner, owner)) r.Stop();
     }
 
     public void StopAll()
@@ -142,8 +165,9 @@ public sealed class RoutineRunner
         for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (r.Owner is Component c && c.IsDestroyed) r.Stop();
-            else if (r.Owner is GameObject go && go.IsDestroyed) r.Stop();
+            // A routine ends with its owner, and when its owner's object is deactivated.
+            if (r.Owner is Component c && (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)) r.Stop();
+            else if (r.Owner is GameObject go && (go.IsDestroyed || !go.ActiveInHierarchy)) r.Stop();
             r.Step(clock);
             Report(r);
         }

@@ -25,7 +25,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            GameObject.RefreshComponent(this);
+            GameObject?.RefreshComponent(this);
         }
     }
 

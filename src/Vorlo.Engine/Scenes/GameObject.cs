@@ -10,7 +10,9 @@ public sealed class GameObject
     {
         Name = name;
         Transform = new Transform(this);
-        var s = scene ?? GameHost.Current?.Scenes.ActiveScene;
+        // With no scene loaded, new objects go to the scene that outlives loads, so they still update.
+        var scenes = GameHost.Current?.Scenes;
+        var s = scene ?? scenes?.ActiveScene ?? scenes?.Persistent;
         if (s != null) s.AddRoot(this);
     }
 
@@ -83,6 +85,9 @@ public sealed class GameObject
         if (host != null) host.Scenes.QueueDestroy(obj);
         else obj.DestroyNow();
     }
+
+    /// <summary>Destroys the object and its children now, running their OnDisable and OnDestroy hooks.</summary>
+    public static void DestroyImmediate(GameObject? obj) => obj?.DestroyNow();
 
     /// <summary>Destroys one component at the end of the frame.</summary>
     public static void Destroy(Component? component)

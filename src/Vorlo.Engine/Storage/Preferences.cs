@@ -42,7 +42,16 @@ public sealed class Preferences
 
     public void SetInt(string key, int value) { lock (_gate) _values[key] = (Kind.Int, value); }
 
-    public void SetFloat(string key, float value) { lock (_gate) _values[key] = (Kind.Float, value); }
+    /// <summary>Stores a float; NaN and infinities cannot be kept in the file and are refused.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error($"preference '{key}': {value} is not a storable number; kept the old value");
+            return;
+        }
+        lock (_gate) _values[key] = (Kind.Float, value);
+    }
 
     public void SetString(string key, string value) { lock (_gate) _values[key] = (Kind.String, value ?? ""); }
 
@@ -60,7 +69,10 @@ public sealed class Preferences
         return false;
     }
 
-    /// <summary>Writes the store to its file.</summary>
+    /// <summary>
+    /// Writes the store to its file: a temporary file written through to the disk, then renamed over the old one.
+    /// A failure is logged and the settings stay in memory; it never stops the game.
+    /// </summary>
     public void Flush()
     {
         if (FilePath == null) return;
@@ -77,11 +89,22 @@ public sealed class Preferences
                 };
             }
         }
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        var temp = FilePath + ".tmp";
-        File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temp, FilePath, true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var temp = FilePath + ".tmp";
+            var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(true);
+            }
+            File.Move(temp, FilePath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{FilePath}: settings could not be written ({e.Message})");
+        }
     }
 
     private void Read(string path)
@@ -110,7 +133,7 @@ public sealed class Preferences
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // A damaged file must not stop the game: keep it aside and start from defaults.
             Log.Error($"{path}: preferences unreadable ({e.Message}); starting from defaults");

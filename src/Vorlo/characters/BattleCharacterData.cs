@@ -11,7 +11,7 @@ public sealed class BattleCharacterData
     public int maxHp;
     public int hp = -1;
     public int maxMp;
-    public CharacterData? characterData;
+    [Vorlo.Engine.Required] public CharacterData? characterData;
     public int atk;
     public int def;
     public EnemySkills? enemySkills;
@@ -21,8 +21,8 @@ public sealed class BattleCharacterData
     public List<CharacterData> attackTargets = new();
     public bool isSpecialSkillNotWork;
 
-    /// <summary>Scale of the soldiers, set by the battle set-up for random encounters.</summary>
-    [Vorlo.Engine.NotRecorded] public float HpRate = 1f;
+    /// <summary>Scale of the soldiers, set by the battle set-up for random encounters (on its own copy of the entry).</summary>
+    public float HpRate { get; set; } = 1f;
 
     /// <summary>The enemy general this entry stands for.</summary>
     public Character ConvertToCharacter()

@@ -87,7 +87,8 @@ public sealed class ChapterData : ResourceBaseClass
     public int GenerateHp()
     {
         if (hpList.Count == 0) throw new InvalidOperationException($"chapter {id} has an empty hpList");
-        return hpList[hpList.Count == 1 ? 0 : Rng.Range(0, hpList.Count - 1)];
+        // The range [0, count - 1) is empty for one entry, and the draw then gives 0.
+        return hpList[Rng.Range(0, hpList.Count - 1)];
     }
 
     public bool IsCanLeaveCurrentCharacters(int characterId) =>
@@ -126,7 +127,7 @@ public sealed class HpLevelData
         int k = l / 10, r = l % 10;
         var sum = 0;
         for (var i = 0; i < k; i++) sum += deltas[i];
-        return lv1 - deltas[0] + 10 * sum + r * deltas[k];
+        return lv1 - deltas[0] + 10 * sum + (r > 0 ? r * deltas[k] : 0);
     }
 }
 
@@ -167,7 +168,7 @@ public sealed class Award
 public sealed class EnemyRatio
 {
     public int ratio;
-    public CharacterData? characterData;
+    [Required] public CharacterData? characterData;
 }
 
 /// <summary>One battle terrain.</summary>

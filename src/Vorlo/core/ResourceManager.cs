@@ -8,8 +8,7 @@ namespace Vorlo.Framework;
 /// </summary>
 public static class ResourceManager
 {
-    private static readonly Dictionary<string, object[]> Folders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object[]> _folders = new(StringComparer.Ordinal);
     private static RecordStore? _store;
 
     /// <summary>The loaded content (set once at start-up).</summary>
@@ -20,9 +19,11 @@ public static class ResourceManager
     /// <summary>Uses a loaded record store from now on and forgets what was cached.</summary>
     public static void Use(RecordStore store)
     {
-        _store = store;
-        Folders.Clear();
-        Clips.Clear();
+        lock (_folders)
+        {
+            _store = store;
+            _folders.Clear();
+        }
     }
 
     /// <summary>Every id-addressed record under the folder, each as a T (null where it is another kind).</summary>
@@ -48,17 +49,21 @@ public static class ResourceManager
     {
         var folder = audioType switch { AudioType.BGM => "BGM", AudioType.SE => "SE", _ => "" };
         var path = string.Format(ResourceModule.AudioAsset, folder, name);
-        if (Clips.TryGetValue(path, out var clip)) return clip;
-        clip = Store.Content.FindAudio(path) ?? throw new GameConfigurationException(path + ": 未找到相对应的Audio");
-        Clips[path] = clip;
-        return clip;
+        return Store.LoadClip(path) ?? throw new GameConfigurationException(path + ": 未找到相对应的Audio");
     }
 
+    /// <summary>The records of a folder, taken from the store on the first request; safe from the script thread.</summary>
     private static object[] FolderRecords(string path)
     {
-        if (Folders.TryGetValue(path, out var records)) return records;
-        records = Store.RecordsUnder(path).Where(r => r is ResourceBaseClass).ToArray();
-        Folders[path] = records;
-        return records;
+        lock (_folders)
+        {
+            if (_folders.TryGetValue(path, out var records)) return records;
+            records = Store.RecordsUnder(path).Where(r => r is ResourceBaseClass).ToArray();
+            _folders[path] = records;
+            return records;
+        }
     }
+
+    /// <summary>How many folders have been taken from the store so far.</summary>
+    public static int CachedFolderCount { get { lock (_folders) return _folders.Count; } }
 }

@@ -14,7 +14,8 @@ public abstract class SingleInstance<T> : Component where T : SingleInstance<T>
     {
         if (Instance != null && !Instance.IsDestroyed)
         {
-            GameObject.Destroy(GameObject);
+            // Gone at once: the duplicate never runs another hook and is never found.
+            GameObject.DestroyImmediate(GameObject);
             return;
         }
         Instance = (T)this;

@@ -77,6 +77,13 @@ public class RecordStoreTests
         { "Item/Equipment/1002.json", """{ "$type": "ConsumableItem", "id": 1001 }""", "id", "duplicate id 1001 in folder \"Item\"" },
         { "Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "backgroundBGM": "Audio/BGM/Nowhere" }""", "backgroundBGM", "Audio/BGM/Nowhere: 未找到相对应的Audio" },
         { "Item/Consumable/2003.json", """{ "$type": "ConsumableItem", "id": 2003, "dynamicScript": {} }""", "dynamicScript", "abstract" },
+        { "Character/9.json", """{ "$type": "CharacterData", "id": 9, "modelTexture": "art/g.png", "stat": null }""", "stat", "must not be null" },
+        { "Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "notLeaveTeamCharacters": [null] }""", "notLeaveTeamCharacters[0]", "must not be null" },
+        { "Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "hpList": null }""", "hpList", "must not be null" },
+        { "Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "generals": [{ "tag": "x" }] }""", "generals[0].characterData", "required" },
+        { "Character/9.json", """{ "$type": "CharacterData", "id": 9, "modelTexture": "art/g.png", "modelPalette": { "firstColor": { "r": "1", "g": 0.5, "b": 0 } } }""", "modelPalette.firstColor.r", "not a number" },
+        { "Item/Equipment/1009.json", """{ "$type": "Equipment", "id": 1009, "equipType": 9 }""", "equipType", "9 is not a EquipType" },
+        { "Item/Equipment/1009.json", """{ "$type": "Equipment", "id": 1009, "weaponType": 64 }""", "weaponType", "bits that are no WeaponType" },
     };
 
     [Theory]
@@ -89,6 +96,16 @@ public class RecordStoreTests
         Assert.Equal("data/" + file, fault.File);
         Assert.Equal(field, fault.Field);
         Assert.Contains(message, fault.Message);
+    }
+
+    [Fact]
+    public void NullableListsMayHoldEmptyEntries()
+    {
+        using var fx = Valid().Record("Chapter/1.json", """
+            { "$type": "ChapterData", "id": 1, "generals": [{ "characterData": "Character/101", "award": { "items": [null, "Item/2001", null, null, null, null] } }] }
+            """);
+        var chapter = (ChapterData)fx.Load().RecordById("Chapter", 1)!;
+        Assert.Equal([null, 2001, null, null, null, null], chapter.generals[0].award.items.Select(i => i?.id));
     }
 
     [Fact]

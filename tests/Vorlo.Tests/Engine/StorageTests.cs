@@ -80,3 +80,37 @@ public class StorageTests : IDisposable
         }
     }
 }
+
+public class StorageFaultTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vorlo-prefs-").FullName;
+
+    public void Dispose()
+    {
+        foreach (var d in Directory.GetDirectories(_dir)) new DirectoryInfo(d).Attributes = FileAttributes.Normal;
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void NumbersTheFileCannotHoldAreRefusedAndAFailedWriteKeepsTheGameGoing()
+    {
+        Log.Console = false;
+        var p = new Preferences(Path.Combine(_dir, "preferences.json"));
+        p.SetFloat("v", 0.5f);
+        p.SetFloat("v", float.NaN);
+        p.SetFloat("w", float.PositiveInfinity);
+        Assert.Equal(0.5f, p.GetFloat("v"));
+        Assert.False(p.HasKey("w"));
+        p.Flush();
+        p.SetFloat("v", 0.25f);
+        p.Flush(); // over the existing file
+        Assert.Equal(0.25f, new Preferences(Path.Combine(_dir, "preferences.json")).GetFloat("v"));
+
+        // A folder in the way of the file: the write fails, is logged, and nothing throws.
+        var blocked = new Preferences(Path.Combine(_dir, "taken"));
+        Directory.CreateDirectory(Path.Combine(_dir, "taken"));
+        blocked.SetInt("a", 1);
+        blocked.Flush();
+        Assert.Contains(Log.RecentLines, l => l.StartsWith("[error]") && l.Contains("settings could not be written"));
+    }
+}

@@ -76,12 +76,12 @@ public class CharacterTests
         c.LevelUp(60); // beyond the table: every row up to the last counts
         Assert.Equal([105, 111], c.Skills.Select(s => s.id));
 
-        var before = c.Skills;
-        c.Skills = [];
         c.LevelUp(99);
-        c.LevelUp(99); // the same level changes nothing
+        c.Skills = [];
+        c.LevelUp(99); // the same level changes nothing: the lists are not rebuilt
+        Assert.Empty(c.Skills);
+        c.LevelUp(98);
         Assert.Equal([105, 111], c.Skills.Select(s => s.id));
-        Assert.NotSame(before, c.Skills);
 
         c.LevelUp(1);
         Assert.Equal([110], c.Skills.Select(s => s.id));
@@ -329,6 +329,8 @@ public class CharacterTests
     [Fact]
     public void EnemyEntryWithItsOwnValuesKeepsThemAndClampsHp()
     {
+        var scaled = new BattleCharacterData { maxHp = 301, characterData = General(), HpRate = 0.5f };
+        Assert.Equal(150, scaled.ConvertToCharacter().MaxHp); // 150.5 rounds to even
         var entry = new BattleCharacterData { maxHp = 300, hp = 900, maxMp = 7, atk = 50, def = 40, characterData = General(), skills = [new Skill { id = 151 }] };
         var c = entry.ConvertToCharacter();
         Assert.Equal((300, 300, 7), (c.MaxHp, c.Hp, c.MaxMp));

@@ -112,6 +112,20 @@ public class DataTableTests
     }
 
     [Fact]
+    public void TerrainsTakeAnIdOrTheCommonSoldierWithoutRatios()
+    {
+        using var fx = new ContentFixture()
+            .Picture("art/s.png", 488, 64)
+            .Record("Character/1.json", """{ "$type": "CharacterData", "id": 1, "modelTexture": "art/s.png" }""")
+            .Record("Character/7.json", """{ "$type": "CharacterData", "id": 7, "modelTexture": "art/s.png" }""");
+        ResourceManager.Use(fx.Load());
+        var bare = new Terrain();
+        using (ScriptedRandom.Use(99)) Assert.Equal(7, bare.GenerateEnemyData(7)!.id);  // an id: that record, one roll for no replacement
+        using (ScriptedRandom.Use(50)) Assert.Equal(1, bare.GenerateEnemyData(-1)!.id); // no ratios: record 1, no chapter to replace it
+        Assert.Null(bare.GenerateEnemyData(8));
+    }
+
+    [Fact]
     public void TerrainPropertyDefaultsToFireHealBuff()
     {
         Assert.Equal((Property)52, new Terrain().TerrainProperty);
@@ -149,8 +163,12 @@ public class DataTableTests
         var rng = new ScriptedRandom(1);
         using (ScriptedRandom.Use(rng)) Assert.Equal(200, chapter.GenerateHp());
         Assert.Equal((0, 2), rng.IntRequests.Single());
-        using (ScriptedRandom.Use(0)) Assert.Equal(7, new ChapterData { hpList = [7] }.GenerateHp());
-        using (ScriptedRandom.Use(1.1f, 0.9f, 1.0999f)) Assert.Equal([55, 45, 54], new[] { chapter.GenerateStr, chapter.GenerateStr, chapter.GenerateStr });
+        var single = new ScriptedRandom(0);
+        using (ScriptedRandom.Use(single)) Assert.Equal(7, new ChapterData { hpList = [7] }.GenerateHp());
+        Assert.Equal((0, 0), single.IntRequests.Single()); // the draw still happens, over an empty range
+        var factors = new ScriptedRandom(1.1f, 0.9f, 1.0999f);
+        using (ScriptedRandom.Use(factors)) Assert.Equal([55, 45, 54], new[] { chapter.GenerateStr, chapter.GenerateStr, chapter.GenerateStr });
+        Assert.All(factors.FloatRequests, r => Assert.Equal((0.9f, 1.1f), r));
         Assert.Throws<InvalidOperationException>(() => new ChapterData().GenerateHp());
     }
 

@@ -10,6 +10,7 @@ public sealed class ScriptedRandom : IRandom
     public ScriptedRandom(params object[] rolls) => _rolls = new Queue<object>(rolls);
 
     public List<(int min, int max)> IntRequests { get; } = new();
+    public List<(float min, float max)> FloatRequests { get; } = new();
     public int Remaining => _rolls.Count;
 
     public int Range(int minInclusive, int maxExclusive)
@@ -21,7 +22,14 @@ public sealed class ScriptedRandom : IRandom
         return v;
     }
 
-    public float Range(float minInclusive, float maxInclusive) => Convert.ToSingle(Next("float"));
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        FloatRequests.Add((minInclusive, maxInclusive));
+        var v = Convert.ToSingle(Next("float"));
+        if (v < minInclusive || v > maxInclusive)
+            throw new InvalidOperationException($"scripted roll {v} outside [{minInclusive}, {maxInclusive}]");
+        return v;
+    }
 
     private object Next(string kind) =>
         _rolls.Count > 0 ? _rolls.Dequeue() : throw new InvalidOperationException($"no scripted {kind} roll left");
