@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Vorlo.Engine;
 
@@ -24,12 +25,29 @@ public static class PlainJson
             IncludeFields = true,
             IgnoreReadOnlyProperties = true,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsInDeclarationOrder } },
         };
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new Vector2Converter());
         o.Converters.Add(new ColorConverter());
         o.MakeReadOnly(true);
         return o;
+    }
+
+    /// <summary>A plain record is its fields, base class first, in declaration order; properties are not written.</summary>
+    private static void FieldsInDeclarationOrder(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        var fields = RecordFields.Of(info.Type);
+        if (fields.Length == 0) return;
+        var order = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < fields.Length; i++) order[fields[i].Name] = i;
+        var kept = info.Properties
+            .Where(p => p.AttributeProvider is System.Reflection.FieldInfo f && order.ContainsKey(f.Name))
+            .OrderBy(p => order[((System.Reflection.FieldInfo)p.AttributeProvider!).Name])
+            .ToList();
+        info.Properties.Clear();
+        foreach (var p in kept) info.Properties.Add(p);
     }
 
     private sealed class Vector3Converter : JsonConverter<Vector3>

@@ -30,6 +30,7 @@ public sealed class RecordStore
     private readonly List<ContentError> _errors = new();
     private readonly Dictionary<string, List<Entry>> _folderCache = new(StringComparer.Ordinal);
     private readonly NullabilityInfoContext _nullability = new();
+    private readonly List<(string file, string path, IRecordLoaded record)> _inlineLoaded = new();
 
     private sealed class Entry
     {
@@ -127,13 +128,16 @@ public sealed class RecordStore
                 _errors.Add(new ContentError(e.File, "", ex.Message));
             }
         }
-        foreach (var e in _entries)
-            if (e.Record is IRecordLoaded loaded && !_errors.Exists(x => x.File == e.File))
-            {
-                try { loaded.OnRecordLoaded(); }
-                catch (RecordFieldException ex) { _errors.Add(new ContentError(e.File, ex.Field, ex.Message)); }
-                catch (Exception ex) { _errors.Add(new ContentError(e.File, "", ex.Message)); }
-            }
+        // Checks of whole records run once every field is read, for records of files and inline ones alike.
+        var checks = _entries.Where(e => e.Record is IRecordLoaded).Select(e => (e.File, Path: "", Record: (IRecordLoaded)e.Record))
+            .Concat(_inlineLoaded.Select(i => (File: i.file, Path: i.path, Record: i.record)));
+        foreach (var (file, path, record) in checks.ToList())
+        {
+            if (_errors.Exists(x => x.File == file)) continue;
+            try { record.OnRecordLoaded(); }
+            catch (RecordFieldException ex) { _errors.Add(new ContentError(file, path.Length == 0 ? ex.Field : path + "." + ex.Field, ex.Message)); }
+            catch (Exception ex) { _errors.Add(new ContentError(file, path, ex.Message)); }
+        }
     }
 
     private void ParseFile(string rel)
@@ -378,6 +382,7 @@ public sealed class RecordStore
         if (type.IsAbstract || type.IsInterface) throw Fault(path, $"{declared.Name} is abstract: name the kind with \"$type\"");
         var record = Activator.CreateInstance(type) ?? throw Fault(path, $"cannot create {type.Name}");
         PopulateObject(record, o, file, path, false);
+        if (record is IRecordLoaded loaded) _inlineLoaded.Add((file, path, loaded));
         return record;
     }
 

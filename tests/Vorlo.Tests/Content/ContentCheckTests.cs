@@ -61,6 +61,15 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void EveryGeneralCanTakeOffEachPieceWithTheUnloadItem()
+    {
+        Load();
+        var unload = VorloGame.ShippedConfig.unload!;
+        foreach (var data in ResourceManager.LoadAllResources<CharacterData>(ResourceModule.CharacterAsset))
+            Assert.True(new Character(data!).IsWeaponCanEquip(unload), $"{data!.characterName} cannot take his weapon off");
+    }
+
+    [Fact]
     public void TheTablesCoverEveryLevelAndEveryTerrain()
     {
         Load();

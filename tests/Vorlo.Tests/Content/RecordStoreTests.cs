@@ -56,6 +56,12 @@ public class RecordStoreTests
         Assert.Equal([null], equipment);
         Assert.Same(ResourceManager.LoadResources<Item>(ResourceModule.ItemAsset, 2001),
             ResourceManager.LoadResources<Item>(ResourceModule.ItemAsset, 2001));
+        // One table entry a folder path, whatever is asked of it afterwards.
+        Assert.Equal(2, ResourceManager.CachedFolderCount);
+        ResourceManager.LoadAllResources<Skill>(ResourceModule.SkillAsset);
+        ResourceManager.LoadResources<Skill>(ResourceModule.SkillAsset, 110);
+        ResourceManager.LoadResources<Formation>(ResourceModule.SkillAsset, 3);
+        Assert.Equal(3, ResourceManager.CachedFolderCount);
     }
 
     public static TheoryData<string, string, string, string> BadRecords => new()

@@ -26,6 +26,24 @@ public class PlainJsonTests
         Assert.Equal([3, 1], back.steps);
     }
 
+    public class Base
+    {
+        public int a = 1;
+    }
+
+    public sealed class Derived : Base
+    {
+        public int P1 { get; set; } = 3;
+        public int b = 2;
+    }
+
+    [Fact]
+    public void BaseFieldsComeFirstAndPropertiesAreNotPartOfTheRecord()
+    {
+        Assert.Equal("""{"a":1,"b":2}""", PlainJson.Serialize(new Derived()));
+        Assert.Equal(5, PlainJson.Deserialize<Derived>("""{"b":5,"a":4}""")!.b);
+    }
+
     [Fact]
     public void DelayedCallsWaitGameSecondsOrFrames()
     {
