@@ -3,16 +3,16 @@ using Vorlo.Engine;
 
 namespace Vorlo.Bench;
 
-/// <summary>Loading every record of the shipped content (both passes, textures' headers included).</summary>
+/// <summary>Loading every record of the shipped content, as start-up does (both passes, pictures' headers, clips found).</summary>
 [MemoryDiagnoser]
 public class ContentBenchmarks
 {
-    private ContentFolders _content = null!;
+    private string _root = null!;
 
     [GlobalSetup]
-    public void Setup() => _content = new ContentFolders(ContentFolders.Locate(AppContext.BaseDirectory)
-                                                         ?? throw new InvalidOperationException("content folder not found"));
+    public void Setup() => _root = ContentFolders.Locate(AppContext.BaseDirectory)
+                                   ?? throw new InvalidOperationException("content folder not found");
 
     [Benchmark]
-    public int LoadAllRecords() => RecordStore.Load(_content, VorloGame.RecordTypes).Count;
+    public int LoadAllRecords() => VorloGame.LoadContent(new ContentFolders(_root)).Count;
 }
