@@ -30,10 +30,22 @@ try
     host.Run();
     return 0;
 }
-catch (ContentException e)
+catch (Exception e) when (e is ContentException or Vorlo.Framework.GameConfigurationException)
 {
     Log.Error(e.Message);
     Console.Error.WriteLine($"Vorlo cannot start: {e.Message}");
+    // The player may have started the game without a console: show the faults in the window too.
+    try
+    {
+        // Without a log file of its own: the failed start's log keeps the faults.
+        using var host = new GameHost(new RaylibBackend(), options with { WriteLogFile = false });
+        Vorlo.UI.ErrorScreen.Show(host, e.Message);
+        host.Run();
+    }
+    catch (Exception shown)
+    {
+        Console.Error.WriteLine($"the error could not be shown: {shown.Message}");
+    }
     return 2;
 }
 catch (Exception e)
