@@ -160,6 +160,28 @@ public class RecordStoreTests
     }
 
     [Fact]
+    public void TextResourcesAreFoundByNameAndNeverOutsideTheContent()
+    {
+        using var fx = new ContentFixture().File("lua.json", "{\"keyValues\": []}").File("notes.txt", "刘备");
+        var content = fx.Folders;
+        Assert.Equal("{\"keyValues\": []}", content.ReadText("lua"));
+        Assert.Equal("刘备", content.ReadText("notes"));
+        Assert.Null(content.ReadText("missing"));
+        Assert.Equal("刘备", content.ReadText("../" + Path.GetFileName(fx.Root) + "/notes")); // still inside
+        var outside = Path.Combine(Path.GetDirectoryName(fx.Root)!, "vorlo-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside + ".txt", "secret");
+        try
+        {
+            Assert.Null(content.ReadText("../" + Path.GetFileName(outside)));
+            Assert.Throws<ArgumentException>(() => content.PathOf("../" + Path.GetFileName(outside) + ".txt"));
+        }
+        finally
+        {
+            File.Delete(outside + ".txt");
+        }
+    }
+
+    [Fact]
     public void AMissingClipIsAnErrorNamingItsPath()
     {
         using var fx = new ContentFixture().File("audio/SE/Cursor.wav", "RIFF");
