@@ -76,19 +76,34 @@ public sealed class CharacterEquipment
     /// <summary>Puts the piece into its slot (the unload placeholder empties it) and returns what was there.</summary>
     public Equipment? ChagneEquipment(Equipment? equipment)
     {
-        if (equipment == null) return null;
-        var put = ReferenceEquals(equipment, Equipment.Unload) ? null : equipment;
-        Equipment? old;
-        switch (equipment.equipType)
-        {
-            case EquipType.Head: old = head; head = put; break;
-            case EquipType.Weapon: old = weapon; weapon = put; break;
-            case EquipType.Body: old = body; body = put; break;
-            case EquipType.Shield: old = shiled; shiled = put; break;
-            case EquipType.Ring: old = ring; ring = put; break;
-            default: return null;
-        }
+        if (equipment == null || !Enum.IsDefined(equipment.equipType)) return null;
+        var old = Slot(equipment.equipType);
+        SetSlot(equipment.equipType, ReferenceEquals(equipment, Equipment.Unload) ? null : equipment);
         return old;
+    }
+
+    /// <summary>The piece in the slot of that type, or none.</summary>
+    public Equipment? Slot(EquipType type) => type switch
+    {
+        EquipType.Head => head,
+        EquipType.Weapon => weapon,
+        EquipType.Body => body,
+        EquipType.Shield => shiled,
+        EquipType.Ring => ring,
+        _ => null,
+    };
+
+    /// <summary>Puts a piece (or none) into the slot of that type; an unknown type changes nothing.</summary>
+    public void SetSlot(EquipType type, Equipment? piece)
+    {
+        switch (type)
+        {
+            case EquipType.Head: head = piece; break;
+            case EquipType.Weapon: weapon = piece; break;
+            case EquipType.Body: body = piece; break;
+            case EquipType.Shield: shiled = piece; break;
+            case EquipType.Ring: ring = piece; break;
+        }
     }
 
     /// <summary>The sum of a stat over the five pieces.</summary>

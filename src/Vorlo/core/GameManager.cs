@@ -400,7 +400,7 @@ public sealed class GameManager : SingleInstance<GameManager>
         if (equipment == null) return;
         var bag = TeamManager.Instance?.inventory;
         var old = character.ChangeEquipment(equipment);
-        var now = SlotOf(character.Equipments, equipment.equipType);
+        var now = character.Equipments.Slot(equipment.equipType);
         if (ReferenceEquals(equipment, Equipment.Unload))
         {
             // Taking a piece off: it goes back into the bag.
@@ -429,32 +429,10 @@ public sealed class GameManager : SingleInstance<GameManager>
             else
             {
                 // Without the configured placeholder (a manager that never started up) the slot is emptied directly.
-                old = SlotOf(equipments, type);
-                SetSlot(equipments, type, null);
+                old = equipments.Slot(type);
+                equipments.SetSlot(type, null);
             }
             bag?.Increase(old, 1);
-        }
-    }
-
-    private static Equipment? SlotOf(CharacterEquipment e, EquipType type) => type switch
-    {
-        EquipType.Weapon => e.weapon,
-        EquipType.Head => e.head,
-        EquipType.Body => e.body,
-        EquipType.Shield => e.shiled,
-        EquipType.Ring => e.ring,
-        _ => null,
-    };
-
-    private static void SetSlot(CharacterEquipment e, EquipType type, Equipment? value)
-    {
-        switch (type)
-        {
-            case EquipType.Weapon: e.weapon = value; break;
-            case EquipType.Head: e.head = value; break;
-            case EquipType.Body: e.body = value; break;
-            case EquipType.Shield: e.shiled = value; break;
-            case EquipType.Ring: e.ring = value; break;
         }
     }
 }

@@ -508,19 +508,9 @@ public sealed class TeamManager : SingleInstance<TeamManager>
         if (item == null) return 0;
         var count = inventory.ItemCount(item);
         if (item is Equipment equipment && calcEquip)
-            count += characters.Count(c => WornIn(c.Equipments, equipment.equipType)?.id == equipment.id);
+            count += characters.Count(c => c.Equipments.Slot(equipment.equipType)?.id == equipment.id);
         return count;
     }
-
-    private static Equipment? WornIn(CharacterEquipment e, EquipType type) => type switch
-    {
-        EquipType.Weapon => e.weapon,
-        EquipType.Head => e.head,
-        EquipType.Body => e.body,
-        EquipType.Shield => e.shiled,
-        EquipType.Ring => e.ring,
-        _ => null,
-    };
 
     // ------------------------------------------------------------------ the rest
 
