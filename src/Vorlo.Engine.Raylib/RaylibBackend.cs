@@ -217,12 +217,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void EndDraw()
     {
         if (!_open) return;
-        if (_drawing)
-        {
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            _drawing = false;
-        }
+        FinishCanvas();
         var options = _options!;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -232,6 +227,15 @@ public sealed unsafe class RaylibBackend : IBackend
             new Rectangle(0, 0, options.CanvasWidth, -options.CanvasHeight),
             new Rectangle(x, y, w, h), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Ends drawing onto the canvas, if a frame is being drawn.</summary>
+    private void FinishCanvas()
+    {
+        if (!_drawing) return;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _drawing = false;
     }
 
     public PixelImage CaptureCanvas()
@@ -260,12 +264,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!_open) return;
-        if (_drawing)
-        {
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            _drawing = false;
-        }
+        FinishCanvas();
         _audio.Dispose();
         _audio = new RaylibAudio(false);
         _renderer?.Dispose();

@@ -88,11 +88,6 @@ public sealed class RecordStore
     /// <summary>The reference string of a loaded record ("Character/101"), or null when it is not one.</summary>
     public string? ReferenceOf(object record) => _referenceOf.GetValueOrDefault(record);
 
-    /// <summary>The content file a loaded record came from, or null.</summary>
-    public string? FileOf(object record) => _entries.FirstOrDefault(e => ReferenceEquals(e.Record, record))?.File;
-
-    public IEnumerable<(string file, object record)> All => _entries.Select(e => (e.File, e.Record));
-
     public Texture LoadTexture(string path)
     {
         if (_textures.TryGetValue(path, out var t)) return t;
@@ -121,7 +116,7 @@ public sealed class RecordStore
         {
             try
             {
-                PopulateObject(e.Record, e.Json, e.File, "", topLevel: true);
+                PopulateObject(e.Record, e.Json, e.File, "");
             }
             catch (Exception ex) when (ex is not ContentException)
             {
@@ -225,7 +220,7 @@ public sealed class RecordStore
 
     // ---------------------------------------------------------------- pass 2
 
-    private void PopulateObject(object target, JsonElement json, string file, string path, bool topLevel)
+    private void PopulateObject(object target, JsonElement json, string file, string path)
     {
         var fields = RecordFields.Of(target.GetType());
         var byName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
@@ -261,7 +256,6 @@ public sealed class RecordStore
             if (!seen.Contains(f.Name) || f.GetValue(target) == null)
                 _errors.Add(new ContentError(file, path.Length == 0 ? f.Name : path + "." + f.Name, "required but not set"));
         }
-        _ = topLevel;
     }
 
     private bool ReadValue(Type type, JsonElement json, string file, string path, out object? value, NullabilityInfo? nullInfo = null)
@@ -381,7 +375,7 @@ public sealed class RecordStore
         }
         if (type.IsAbstract || type.IsInterface) throw Fault(path, $"{declared.Name} is abstract: name the kind with \"$type\"");
         var record = Activator.CreateInstance(type) ?? throw Fault(path, $"cannot create {type.Name}");
-        PopulateObject(record, o, file, path, false);
+        PopulateObject(record, o, file, path);
         if (record is IRecordLoaded loaded) _inlineLoaded.Add((file, path, loaded));
         return record;
     }

@@ -34,8 +34,6 @@ public sealed class SceneLoader
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
-    public bool IsRegistered(string name) => _builders.ContainsKey(name);
-
     public Scene? GetScene(string name) => _loaded.FirstOrDefault(s => s.Name == name);
 
     /// <summary>Loads a scene now; without <paramref name="additive"/> every loaded scene is unloaded first.</summary>
