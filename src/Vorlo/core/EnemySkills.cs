@@ -1,0 +1,16 @@
+using Vorlo.Characters;
+using Vorlo.Engine;
+using Vorlo.Framework;
+using Vorlo.Inventory;
+using Vorlo.Manager;
+using Vorlo.Skills;
+
+namespace Vorlo.Settings;
+
+/// <summary>A reusable tactic set of enemy generals.</summary>
+public sealed class EnemySkills
+{
+    public int maxMp;
+    public List<Skill> skills = new();
+    public List<Formation> formations = new();
+}

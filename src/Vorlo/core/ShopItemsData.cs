@@ -1,0 +1,14 @@
+using Vorlo.Characters;
+using Vorlo.Engine;
+using Vorlo.Framework;
+using Vorlo.Inventory;
+using Vorlo.Manager;
+using Vorlo.Skills;
+
+namespace Vorlo.Settings;
+
+/// <summary>The items a shop sells.</summary>
+public sealed class ShopItemsData
+{
+    public List<Item> items = new();
+}
