@@ -34,11 +34,37 @@ public static class VorloGame
         var store = RecordStore.Load(content, RecordTypes);
         if (store.RecordAt(ResourceModule.GameConfigAsset) is not GameConfig)
             throw new ContentException("data/" + ResourceModule.GameConfigAsset + ".json", "", "the game configuration (a GameConfig record) is missing");
-        ResourceManager.Use(store);
         return store;
     }
 
+    /// <summary>The shipped game configuration of the running game's records.</summary>
     public static GameConfig ShippedConfig => (GameConfig)ResourceManager.Store.RecordAt(ResourceModule.GameConfigAsset)!;
+
+    /// <summary>
+    /// Makes the managers of the running game on an object of <paramref name="scene"/> and starts them up with
+    /// the shipped configuration (its faults stop the game here).
+    /// </summary>
+    public static GameManager StartManagers(Scene scene)
+    {
+        var managers = new GameObject("Managers", scene);
+        var gm = managers.AddComponent<GameManager>();
+        managers.AddComponent<TeamManager>();
+        gm.StartUp(ShippedConfig);
+        return gm;
+    }
+
+    /// <summary>
+    /// Starts the running game over on the host: its managers and services go, new ones start up from the
+    /// shipped configuration on the same records, and a new game begins. One call, as after returning to the title.
+    /// </summary>
+    public static GameManager Restart(GameHost host)
+    {
+        var game = GameContext.Require();
+        game.Reset();
+        var gm = StartManagers(host.Scenes.Persistent);
+        gm.GameStart();
+        return gm;
+    }
 
     /// <summary>Makes a host on the backend with the game loaded and its first scene open.</summary>
     public static GameHost Create(IBackend backend, HostOptions options)
@@ -47,16 +73,14 @@ public static class VorloGame
         try
         {
             Log.Info($"Vorlo starting ({backend.Name} backend), content at {host.Content.Root}");
-            var started = DateTime.UtcNow;
-            LoadContent(host.Content);
-            Log.Info($"content loaded: {ResourceManager.Store.Count} records in {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var store = LoadContent(host.Content);
+            Log.Info($"content loaded: {store.Count} records in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            // Everything this game holds lives in its context, which ends with the host.
+            GameContext.Start(host, store);
             host.Scenes.Register(RosterScene, RosterScreen.Build);
-            var managers = new GameObject("Managers", host.Scenes.Persistent);
-            var gm = managers.AddComponent<GameManager>();
-            managers.AddComponent<TeamManager>();
-            // Start-up with the shipped configuration (its faults stop the game here), then a new game:
-            // the roster stands where the title's start entry will.
-            gm.Init(ShippedConfig);
+            var gm = StartManagers(host.Scenes.Persistent);
+            // A new game: the roster stands where the title's start entry will.
             gm.GameStart();
             host.Scenes.Load(RosterScene);
         }

@@ -45,11 +45,11 @@ public sealed class GameClock
     }
 }
 
-/// <summary>Static access to the running host's clock.</summary>
+/// <summary>Static access to the running host's clock; without a host every read fails naming the clock.</summary>
 public static class Time
 {
-    private static GameClock Clock => GameHost.Current?.Clock ?? Fallback;
-    private static readonly GameClock Fallback = new();
+    private static GameClock Clock => GameHost.Current?.Clock
+                                      ?? throw new ServiceNotRegisteredException(nameof(GameClock), "no game host is running");
 
     public static float DeltaTime => Clock.DeltaTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;

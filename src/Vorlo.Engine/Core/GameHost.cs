@@ -14,6 +14,7 @@ public sealed class GameHost : IDisposable
     private readonly List<(IDrawable drawable, int index)> _drawList = new();
     private Exception? _fault;
     private bool _quit;
+    private bool _disposed;
     private double _lastRealTime;
     private BitmapFont? _font;
 
@@ -29,7 +30,6 @@ public sealed class GameHost : IDisposable
         Input = new InputState();
         Camera = new Camera2D();
         Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
-        Rng.Current = Random;
         if (options.WriteLogFile) Log.OpenFile(Paths.LogFile);
         Preferences = new Preferences(Paths.PreferencesFile);
         _current = this;
@@ -63,6 +63,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Runs after the per-object updates and before the routines (for systems that are not objects).</summary>
     public event Action? Updating;
+
+    /// <summary>Runs when the host is disposed, before its scenes are cleared: what lives as long as the host ends here.</summary>
+    public event Action? Disposing;
 
     /// <summary>Runs after everything of the frame is drawn.</summary>
     public event Action? FrameDrawn;
@@ -170,6 +173,11 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        _current = this;
+        try { Disposing?.Invoke(); }
+        catch (Exception e) { Log.Error($"ending the host's game failed: {e}"); }
         Routines.StopAll();
         Scenes.Clear();
         Backend.Dispose();

@@ -34,12 +34,28 @@ public sealed class SeededRandom : IRandom
 }
 
 /// <summary>
-/// The process-wide random source the game rules use. The host installs a seeded one;
-/// tests may install a scripted one to fix the rolls.
+/// The random source the game rules draw from: the running host's seeded source. A test without a host
+/// installs its own with <see cref="Current"/>; with neither, a draw fails naming the missing source.
 /// </summary>
 public static class Rng
 {
-    public static IRandom Current { get; set; } = new SeededRandom();
+    private static IRandom? _installed;
+
+    /// <summary>The installed source if any, else the running host's.</summary>
+    public static IRandom Current
+    {
+        get => _installed ?? GameHost.Current?.Random
+               ?? throw new ServiceNotRegisteredException(nameof(IRandom), "no game host is running and no random source is installed");
+        set => _installed = value;
+    }
+
+    /// <summary>Installs a source (null: draws come from the running host again) and answers the one it replaces.</summary>
+    public static IRandom? Install(IRandom? random)
+    {
+        var previous = _installed;
+        _installed = random;
+        return previous;
+    }
 
     public static int Range(int minInclusive, int maxExclusive) => Current.Range(minInclusive, maxExclusive);
 

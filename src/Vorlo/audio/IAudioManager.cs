@@ -18,9 +18,3 @@ public interface IAudioManager
     /// <summary>Plays a sound of the sound-effect folder on the ambient channel and answers its length in seconds.</summary>
     float PlayAmbient(string name);
 }
-
-/// <summary>Where the rules find the audio manager; the manager registers itself when it is created.</summary>
-public static class AudioServices
-{
-    public static IAudioManager? Manager { get; set; }
-}

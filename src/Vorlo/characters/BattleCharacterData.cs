@@ -21,11 +21,14 @@ public sealed class BattleCharacterData
     public List<CharacterData> attackTargets = new();
     public bool isSpecialSkillNotWork;
 
-    /// <summary>Scale of the soldiers, set by the battle set-up for random encounters (on its own copy of the entry).</summary>
-    public float HpRate { get; set; } = 1f;
+    /// <summary>The enemy general this entry stands for, with generated values from the running game's chapter.</summary>
+    public Character ConvertToCharacter(float hpRate = 1f) => ConvertToCharacter(GameManager.Instance?.Chapter, hpRate);
 
-    /// <summary>The enemy general this entry stands for.</summary>
-    public Character ConvertToCharacter()
+    /// <summary>
+    /// The enemy general this entry stands for: generated values (a negative maxHp) come from <paramref name="chapter"/>,
+    /// and the maximum soldiers are scaled by <paramref name="hpRate"/>.
+    /// </summary>
+    public Character ConvertToCharacter(ChapterData? chapter, float hpRate = 1f)
     {
         if (characterData == null) throw new InvalidOperationException($"enemy entry '{tag}' has no characterData");
         int atkValue = atk, defValue = def, maxHpValue = maxHp;
@@ -33,8 +36,7 @@ public sealed class BattleCharacterData
         int str = -1, ler = -1, spd = -1;
         if (maxHp < 0)
         {
-            var chapter = GameManager.Instance?.Chapter
-                          ?? throw new InvalidOperationException("generated enemy values need a current chapter");
+            if (chapter == null) throw new InvalidOperationException("generated enemy values need a current chapter");
             str = chapter.GenerateStr;
             ler = chapter.GenerateLer;
             spd = chapter.GenerateSpd;
@@ -42,7 +44,7 @@ public sealed class BattleCharacterData
             defValue = chapter.defense;
             maxHpValue = chapter.GenerateHp();
         }
-        maxHpValue = (int)Math.Round(HpRate * maxHpValue, MidpointRounding.ToEven);
+        maxHpValue = (int)Math.Round(hpRate * maxHpValue, MidpointRounding.ToEven);
         var c = Character.LoadEnemyCharacter(characterData, maxHpValue, maxMpValue, atkValue, defValue, str, ler, spd, isSpecialSkillNotWork);
         c.Hp = hp < 0 ? c.MaxHp : hp;
         c.Mp = c.MaxMp;

@@ -157,7 +157,8 @@ public sealed class Character
 
     public static Character Init(Character character, int lv, bool heal)
     {
-        character.Equipments = GameManager.Instance?.IsTest == true ? character._data.equipment : new CharacterEquipment();
+        // Outside a running game (tools, tests of a lone general) the configuration in force is a normal one.
+        character.Equipments = GameContext.Current?.Config?.isTest == true ? character._data.equipment : new CharacterEquipment();
         character.LevelUp(lv);
         if (heal) character.Hp = character.MaxHp;
         return character;
@@ -217,7 +218,10 @@ public sealed class Character
     }
 
     /// <summary>Sets the level; maximum soldiers follow it and the learned tactics are rebuilt from the table.</summary>
-    public void LevelUp(int lv)
+    public void LevelUp(int lv) => LevelUp(lv, TeamManager.Instance?.ExpData);
+
+    /// <summary>Sets the level with <paramref name="table"/> as the experience table (none: no tactics are learned).</summary>
+    public void LevelUp(int lv, ExpData? table)
     {
         lv = Math.Clamp(lv, 1, 99);
         if (lv == Lv) return;
@@ -225,7 +229,6 @@ public sealed class Character
         _maxHp = _data.levelData != null ? _data.levelData.Level(lv) : _data.fixedHp;
         Skills.Clear();
         Formations.Clear();
-        var table = TeamManager.Instance?.ExpData;
         if (table != null && table.deltas.Count > 0)
         {
             var last = Math.Min(lv, table.MaxLv);

@@ -78,7 +78,7 @@ public sealed class CharacterEquipment
     {
         if (equipment == null || !Enum.IsDefined(equipment.equipType)) return null;
         var old = Slot(equipment.equipType);
-        SetSlot(equipment.equipType, ReferenceEquals(equipment, Equipment.Unload) ? null : equipment);
+        SetSlot(equipment.equipType, Equipment.IsUnload(equipment) ? null : equipment);
         return old;
     }
 

@@ -3,33 +3,21 @@ using Vorlo.Engine;
 namespace Vorlo.Framework;
 
 /// <summary>
-/// Finds data records by folder and id and sound clips by name. The first request for a folder takes all of
-/// its records at once; later requests are served from the table, which keeps them for the whole run.
+/// Finds data records by folder and id and sound clips by name, in the running game's records. The first
+/// request for a folder takes all of its records at once; later requests are served from the game's table.
 /// </summary>
 public static class ResourceManager
 {
-    private static readonly Dictionary<string, object[]> _folders = new(StringComparer.Ordinal);
-    private static RecordStore? _store;
+    /// <summary>The running game's records.</summary>
+    public static RecordStore Store => GameContext.Require().Store;
 
-    /// <summary>The loaded content (set once at start-up).</summary>
-    public static RecordStore Store => _store ?? throw new InvalidOperationException("content is not loaded");
-
-    public static bool IsLoaded => _store != null;
-
-    /// <summary>Uses a loaded record store from now on and forgets what was cached.</summary>
-    public static void Use(RecordStore store)
-    {
-        lock (_folders)
-        {
-            _store = store;
-            _folders.Clear();
-        }
-    }
+    /// <summary>Whether a game with records is running.</summary>
+    public static bool IsLoaded => GameContext.Current?.IsLoaded == true;
 
     /// <summary>Every id-addressed record under the folder, each as a T (null where it is another kind).</summary>
     public static List<T?> LoadAllResources<T>(string path) where T : class
     {
-        var records = FolderRecords(path);
+        var records = GameContext.Require().FolderRecords(path);
         var list = new List<T?>(records.Length);
         foreach (var r in records) list.Add(r as T);
         return list;
@@ -38,7 +26,7 @@ public static class ResourceManager
     /// <summary>The first record under the folder with that id, if it is a T.</summary>
     public static T? LoadResources<T>(string path, int id) where T : class
     {
-        foreach (var r in FolderRecords(path))
+        foreach (var r in GameContext.Require().FolderRecords(path))
             if (r is ResourceBaseClass rb && rb.id == id)
                 return r as T;
         return null;
@@ -48,22 +36,10 @@ public static class ResourceManager
     public static AudioClip LoadAudio(string name, AudioType audioType)
     {
         var folder = audioType switch { AudioType.BGM => "BGM", AudioType.SE => "SE", _ => "" };
-        var path = string.Format(ResourceModule.AudioAsset, folder, name);
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, ResourceModule.AudioAsset, folder, name);
         return Store.LoadClip(path) ?? throw new GameConfigurationException(path + ": 未找到相对应的Audio");
     }
 
-    /// <summary>The records of a folder, taken from the store on the first request; safe from the script thread.</summary>
-    private static object[] FolderRecords(string path)
-    {
-        lock (_folders)
-        {
-            if (_folders.TryGetValue(path, out var records)) return records;
-            records = Store.RecordsUnder(path).Where(r => r is ResourceBaseClass).ToArray();
-            _folders[path] = records;
-            return records;
-        }
-    }
-
-    /// <summary>How many folders have been taken from the store so far.</summary>
-    public static int CachedFolderCount { get { lock (_folders) return _folders.Count; } }
+    /// <summary>How many folders the running game has taken from the store so far.</summary>
+    public static int CachedFolderCount => GameContext.Current?.CachedFolderCount ?? 0;
 }

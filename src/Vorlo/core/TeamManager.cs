@@ -58,6 +58,11 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     /// <summary>The bag.</summary>
     public Inventorys inventory = new();
 
+    /// <summary>Dressing the generals from the bag.</summary>
+    public PartyEquipment Equipping { get; }
+
+    public TeamManager() => Equipping = new PartyEquipment(this);
+
     private Character? _adviser;
     private List<Skill> _skills = new();
     private List<Formation> _formations = new();
@@ -70,15 +75,24 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     /// <summary>Experience still needed to reach the next level.</summary>
     public int NextExp;
 
-    /// <summary>The experience table (from the configuration); generals read it when they level up.</summary>
-    public ExpData? ExpData { get; set; }
+    private ExpData? _expData;
 
-    private bool _isTestConfig;
+    /// <summary>The configuration the party was set up with (its tables and global settings are read from it, not copied).</summary>
+    private GameConfig? _config;
+
+    /// <summary>The experience table: the configuration's, unless one is set; generals read it when they level up.</summary>
+    public ExpData? ExpData
+    {
+        get => _expData ?? _config?.exps;
+        set => _expData = value;
+    }
+
+    private bool IsTestConfig => _config?.isTest == true;
     private Dictionary<string, int> _events = new();
-    private List<HpColor> _hpColors = new();
+    private List<HpColor> HpColors => _config?.hpColors ?? [];
 
     /// <summary>HP-bar colour of a general fighting on a terrain he is familiar with.</summary>
-    public static Color FamiliarWithTerrainHpBarColor { get; set; } = Color.White;
+    public static Color FamiliarWithTerrainHpBarColor => Instance?._config?.familiarWithTerrainHpBarColor ?? Color.White;
 
     /// <summary>Steps of mist left; above 0 there are no encounters. -1 in a fresh process.</summary>
     public int AvoidEnemySteps { get; set; } = -1;
@@ -158,7 +172,7 @@ public sealed class TeamManager : SingleInstance<TeamManager>
             }
             if (adviser == null) return lineUp;
             if (lineUp.Count < maxJoinBattleCount) lineUp.Add(adviser);
-            else if (GameManager.Instance?.IsAdviserBattle == true) lineUp[^1] = adviser;
+            else if (GameContext.Require().Settings.IsAdviserBattle) lineUp[^1] = adviser;
             return lineUp;
         }
     }
@@ -223,8 +237,8 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     public List<Formation> AdviserFormations => _adviser?.Formations ?? new List<Formation>();
 
     /// <summary>The party's tactics: those of the test configuration, else the adviser's.</summary>
-    public List<Skill> CurrentSkills => _isTestConfig ? _skills : AdviserSkills;
-    public List<Formation> CurrentFormations => _isTestConfig ? _formations : AdviserFormations;
+    public List<Skill> CurrentSkills => IsTestConfig ? _skills : AdviserSkills;
+    public List<Formation> CurrentFormations => IsTestConfig ? _formations : AdviserFormations;
 
     public List<Skill> SkillsInBattle => CurrentSkills.FindAll(s => (s.useScope & UseScope.Battle) != 0);
     public List<Skill> SkillsInNormal => CurrentSkills.FindAll(s => (s.useScope & UseScope.Normal) != 0);
@@ -273,15 +287,13 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     public void GameInit(GameConfig config)
     {
         Utility.Check(config.hpColors == null || config.hpColors.Count == 0, "请设置血条颜色");
-        FamiliarWithTerrainHpBarColor = config.familiarWithTerrainHpBarColor;
         defaultFormation = config.defaultFormation;
         defaultMp = config.maxMp;
         _currentFormation = defaultFormation;
-        _hpColors = config.hpColors!;
-        ExpData = config.exps;
-        _isTestConfig = config.isTest;
-        var teamMove = WorldServices.TeamMove;
-        if (teamMove != null) teamMove.MeetEnemyRatio = config.meetEnemyRatio;
+        _config = config;
+        _expData = null;
+        // Before a field is open there is no walking party; it takes the ratio from the configuration when it starts.
+        if (GameContext.Require().Services.Find<ITeamMove>() is { } teamMove) teamMove.MeetEnemyRatio = config.meetEnemyRatio;
     }
 
     /// <summary>Builds the party of a new game from the configuration: the pool starts full and every general with full soldiers.</summary>
@@ -391,7 +403,7 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     public void JoinCurrentCharacters(Character character, bool autoEquip, bool healHp)
     {
         character.LevelUp(Lv);
-        if (autoEquip) GameManager.Instance?.AutoEquip(character);
+        if (autoEquip) Equipping.AutoEquip(character);
         if (healHp) character.Hp = character.MaxHp;
         characters.Add(character);
         RaiseCharactersChanged();
@@ -415,21 +427,21 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     {
         if (!characters.Contains(character)) return;
         if (_adviser != null && _adviser.Id == character.Id) Adviser = null;
-        if (autoUnload) GameManager.UnloadAllEquipments(character);
+        if (autoUnload) Equipping.UnloadAllEquipments(character);
         characters.Remove(character);
         RaiseCharactersChanged();
     }
 
     public void LeaveAlternateCharacters(Character character, bool autoUnload)
     {
-        if (autoUnload) GameManager.UnloadAllEquipments(character);
+        if (autoUnload) Equipping.UnloadAllEquipments(character);
         alternateCharacters.Remove(character);
     }
 
     public void LeaveNpcCharacters(Character character, bool autoUnload)
     {
         if (!npcCharacters.Contains(character)) return;
-        if (autoUnload) GameManager.UnloadAllEquipments(character);
+        if (autoUnload) Equipping.UnloadAllEquipments(character);
         npcCharacters.Remove(character);
         RaiseCharactersChanged();
     }
@@ -496,10 +508,11 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     /// <summary>The first colour band that reaches the strongest general's maximum soldiers, else the first band.</summary>
     public HpColor? HpBarColor(IEnumerable<Character> battleCharacters)
     {
-        if (_hpColors.Count == 0) return null;
+        var bands = HpColors;
+        if (bands.Count == 0) return null;
         var strongest = 0;
         foreach (var c in battleCharacters) strongest = Math.Max(strongest, c.MaxHp);
-        return _hpColors.Find(b => b.hp >= strongest) ?? _hpColors[0];
+        return bands.Find(b => b.hp >= strongest) ?? bands[0];
     }
 
     /// <summary>How many of the item the party has: in the bag, and worn by the marching generals when <paramref name="calcEquip"/>.</summary>

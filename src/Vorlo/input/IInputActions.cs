@@ -19,9 +19,3 @@ public interface IInputActions
     /// <summary>Removes every binding override from every action map.</summary>
     void RemoveAllBindingOverrides();
 }
-
-/// <summary>Where the rules find the input actions; the input layer registers them when it starts.</summary>
-public static class InputServices
-{
-    public static IInputActions? Actions { get; set; }
-}

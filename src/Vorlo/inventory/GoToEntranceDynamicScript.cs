@@ -1,6 +1,6 @@
 using System.Collections;
 using Vorlo.Audio;
-using Vorlo.Engine;
+using Vorlo.Framework;
 using Vorlo.SceneManagement;
 using Vorlo.Skills;
 using Vorlo.UI;
@@ -17,25 +17,20 @@ public sealed class GoToEntranceDynamicScript : DynamicScript
     public override IEnumerator Execute(object[] objects)
     {
         var skill = objects.Length > 0 ? objects[0] as Skill : null;
-        var scenes = WorldServices.Scenes;
-        var scene = scenes?.CurrentSceneData;
-        if (scenes != null && scene is { IsCave: true, IsCanGotoEntranceInCave: true })
+        var services = GameContext.Require().Services;
+        var scenes = services.Get<ISceneManager>();
+        var ui = services.Get<IUIManager>();
+        if (scenes.CurrentSceneData is { IsCave: true, IsCanGotoEntranceInCave: true })
         {
-            UIServices.Manager?.HideAllMenus();
-            var audio = AudioServices.Manager;
-            var fadeTime = 0f;
-            if (audio != null)
-            {
-                audio.StopJustMusic();
-                fadeTime = audio.PlayAmbient(SoundName);
-            }
+            ui.HideAllMenus();
+            var audio = services.Get<IAudioManager>();
+            audio.StopJustMusic();
+            var fadeTime = audio.PlayAmbient(SoundName);
             scenes.TransitionToPreviousScene(TransitionPointName, fadeTime);
         }
         else
         {
-            var ui = UIServices.Manager;
-            if (ui != null) ui.Toast(FailedText + (skill?.skillName ?? ""));
-            else Log.Error($"{nameof(GoToEntranceDynamicScript)}: {FailedText}{skill?.skillName}");
+            ui.Toast(FailedText + (skill?.skillName ?? ""));
         }
         yield break;
     }

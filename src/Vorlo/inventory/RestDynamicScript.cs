@@ -1,5 +1,5 @@
 using System.Collections;
-using Vorlo.Engine;
+using Vorlo.Framework;
 using Vorlo.Lua;
 using Vorlo.Manager;
 using Vorlo.Skills;
@@ -17,17 +17,14 @@ public sealed class RestDynamicScript : DynamicScript
 
     public override IEnumerator Execute(object[] objects)
     {
-        var executor = LuaServices.Executor;
-        if (executor == null)
-        {
-            Log.Error($"{nameof(RestDynamicScript)}: no event-script executor to run \"{EventScript}\"");
-            yield break;
-        }
-        UIServices.Manager?.HideMenu();
+        var services = GameContext.Require().Services;
+        var executor = services.Get<ILuaExecutor>();
+        var ui = services.Get<IUIManager>();
+        ui.HideMenu();
         executor.Execute(EventScript, () =>
         {
-            UIServices.Manager?.ShowMenu();
-            TeamManager.Instance?.ForceRefresh();
+            ui.ShowMenu();
+            TeamManager.Require().ForceRefresh();
         });
         yield return null;
     }

@@ -6,9 +6,3 @@ public interface ILuaExecutor
     /// <summary>Runs the event script named <paramref name="path"/>; <paramref name="callback"/> runs on the main thread when it has ended.</summary>
     void Execute(string path, Action? callback);
 }
-
-/// <summary>Where the rules find the event-script executor; the script host registers itself when it starts.</summary>
-public static class LuaServices
-{
-    public static ILuaExecutor? Executor { get; set; }
-}

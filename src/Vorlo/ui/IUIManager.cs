@@ -18,9 +18,3 @@ public interface IUIManager
     /// <summary>A short message in the dialogue box that closes by itself.</summary>
     void Toast(string text);
 }
-
-/// <summary>Where the rules find the UI manager; the manager registers itself when it is created.</summary>
-public static class UIServices
-{
-    public static IUIManager? Manager { get; set; }
-}

@@ -1,3 +1,4 @@
+using Vorlo.Tests.Support;
 using Vorlo.Characters;
 using Vorlo.Engine;
 using Vorlo.Framework;
@@ -7,9 +8,13 @@ using Vorlo.Settings;
 namespace Vorlo.Tests.Content;
 
 /// <summary>Loads every record of the shipped content and checks what the rules rely on.</summary>
-public class ContentCheckTests
+public class ContentCheckTests : IDisposable
 {
-    private static RecordStore Load() => VorloGame.LoadContent(new ContentFolders(RepoPaths.Content));
+    private readonly GameContext _game = ShippedContent.StartGame();
+
+    public void Dispose() => _game.Dispose();
+
+    private static RecordStore Load() => ShippedContent.Store;
 
     [Fact]
     public void EverySoundTheRecordsAndTheCodeNameExists()
@@ -39,14 +44,15 @@ public class ContentCheckTests
     [Fact]
     public void TheGameConfigurationStartsAGame()
     {
-        Load();
+        using var host = new TestHost();
+        using var game = GameContext.Start(host.Host, ShippedContent.Store);
         var config = VorloGame.ShippedConfig;
         var go = new GameObject("managers");
         try
         {
             var gm = go.AddComponent<GameManager>();
             var team = go.AddComponent<TeamManager>();
-            gm.Init(config);
+            gm.StartUp(config);
             team.GameInit(gm.InitConfig);
             team.GameStart(gm.InitConfig);
             Assert.NotEmpty(team.Characters);

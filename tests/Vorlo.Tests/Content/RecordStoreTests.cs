@@ -46,7 +46,7 @@ public class RecordStoreTests
     public void ItemFolderTakesItsSubfoldersAndResourceManagerCachesByFolder()
     {
         using var fx = Valid();
-        ResourceManager.Use(fx.Load());
+        using var game = GameContext.StartDetached(fx.Load());
         var items = ResourceManager.LoadAllResources<Item>(ResourceModule.ItemAsset);
         Assert.Equal([2001, 1001], items.Select(i => i!.id)); // path order: Consumable before Equipment
         Assert.IsType<Equipment>(ResourceManager.LoadResources<Item>(ResourceModule.ItemAsset, 1001));
@@ -151,7 +151,7 @@ public class RecordStoreTests
             .Record("Settings/Terrains/2.json", """{ "$type": "Terrain", "id": 2, "type": "FlatGround" }""")
             .Record("Settings/Terrains/3.json", """{ "$type": "Terrain", "id": 3, "type": "Water" }""")
             .Record("Settings/Terrains/4.json", """{ "$type": "Terrain", "id": 4, "type": 0 }""");
-        ResourceManager.Use(fx.Load());
+        using var game = GameContext.StartDetached(fx.Load());
         Assert.Equal(2, GameManager.TerrainByType(TerrainType.FlatGround)!.id);
         Assert.Equal(1, GameManager.TerrainByType(TerrainType.FlatGround | TerrainType.Sandy)!.id);
         Assert.Equal(3, GameManager.TerrainByType(TerrainType.Water)!.id);
@@ -185,7 +185,7 @@ public class RecordStoreTests
     public void AMissingClipIsAnErrorNamingItsPath()
     {
         using var fx = new ContentFixture().File("audio/SE/Cursor.wav", "RIFF");
-        ResourceManager.Use(fx.Load());
+        using var game = GameContext.StartDetached(fx.Load());
         Assert.EndsWith("Cursor.wav", ResourceManager.LoadAudio("Cursor", AudioType.SE).File);
         Assert.Same(ResourceManager.LoadAudio("Cursor", AudioType.SE), ResourceManager.LoadAudio("Cursor", AudioType.SE));
         var e = Assert.ThrowsAny<Exception>(() => ResourceManager.LoadAudio("Nope", AudioType.BGM));

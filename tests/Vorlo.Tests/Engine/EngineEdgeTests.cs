@@ -103,6 +103,7 @@ public class EngineEdgeTests
     public void ADuplicateSingletonRunsNoHookAndIsNeverFound()
     {
         using var t = new TestHost();
+        using var game = GameContext.Start(t.Host, null);
         var first = new GameObject("first").AddComponent<Only>();
         var dup = new GameObject("dup").AddComponent<Only>();
         Assert.True(dup.IsDestroyed);

@@ -90,6 +90,7 @@ public class SceneTests
     public void SceneLoadsReplaceOrAddAndPersistentObjectsSurvive()
     {
         using var t = new TestHost();
+        using var game = GameContext.Start(t.Host, null);
         var scenes = t.Host.Scenes;
         scenes.Register("Field", s => new GameObject("field thing", s).AddComponent<Marker>());
         scenes.Register("Battle", s => new GameObject("battle thing", s).AddComponent<Marker>());
@@ -116,6 +117,7 @@ public class SceneTests
     public void ASecondSingletonIsDestroyedWholeAndTheFirstStays()
     {
         using var t = new TestHost();
+        using var game = GameContext.Start(t.Host, null);
         var first = new GameObject("first").AddComponent<Keeper>();
         var secondObject = new GameObject("second");
         var extra = secondObject.AddComponent<Marker>();

@@ -1,3 +1,4 @@
+using Vorlo.Tests.Support;
 using Vorlo.Battle.Buffs;
 using Vorlo.Characters;
 using Vorlo.Engine;
@@ -10,13 +11,16 @@ using Vorlo.Skills;
 namespace Vorlo.Tests.Game;
 
 /// <summary>The shipped items, tactics, formations and effects, and the rules they are written for.</summary>
-public class GameContentTests
+public class GameContentTests : IDisposable
 {
+    private readonly GameContext _game = ShippedContent.StartGame();
+
+    public void Dispose() => _game.Dispose();
+
     private const Property Elements = Property.Water | Property.Fire | Property.Stone | Property.Heal | Property.Buff;
 
     private static GameConfig Load()
     {
-        VorloGame.LoadContent(new ContentFolders(RepoPaths.Content));
         return VorloGame.ShippedConfig;
     }
 
@@ -163,7 +167,7 @@ public class GameContentTests
     public void FormationsCoverAFullBattleLine()
     {
         var config = Load();
-        using var party = new PartyFixture();
+        using var party = new PartyFixture(records: ShippedContent.Store);
         var places = party.Team.maxJoinBattleCount;
         foreach (var f in All<Formation>(ResourceModule.FormationAsset))
         {

@@ -13,26 +13,30 @@ using Vorlo.Settings;
 using Vorlo.Skills;
 using Vorlo.UI;
 
+using Vorlo.Tests.Support;
+
 namespace Vorlo.Tests.Game;
 
 /// <summary>
-/// A game and party manager on one object, with every process-wide hook they use put back afterwards.
-/// Without a host the game manager keeps its settings in a store in memory.
+/// A running game on a bare headless host, with a game and party manager on one object. Everything the
+/// game holds goes with the host when the fixture is disposed.
 /// </summary>
 public sealed class PartyFixture : IDisposable
 {
     private readonly GameObject _object;
-    private readonly Equipment? _unload = Equipment.Unload;
-    private readonly Color _familiar = TeamManager.FamiliarWithTerrainHpBarColor;
-    private readonly float _timeScale = Time.TimeScale;
 
-    public PartyFixture(bool withGameManager = true)
+    public PartyFixture(bool withGameManager = true, RecordStore? records = null)
     {
+        Host = new TestHost();
+        Context = GameContext.Start(Host.Host, records);
         _object = new GameObject("managers");
         if (withGameManager) Game = _object.AddComponent<GameManager>();
         Team = _object.AddComponent<TeamManager>();
     }
 
+    public TestHost Host { get; }
+    public GameContext Context { get; }
+    public ServiceRegistry Services => Context.Services;
     public GameManager? Game { get; }
     public TeamManager Team { get; }
 
@@ -43,28 +47,13 @@ public sealed class PartyFixture : IDisposable
         return generals.ToList();
     }
 
-    public void Dispose()
-    {
-        GameObject.Destroy(_object);
-        Equipment.Unload = _unload;
-        TeamManager.FamiliarWithTerrainHpBarColor = _familiar;
-        Time.TimeScale = _timeScale;
-        Services.Clear();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
-/// <summary>Puts the stand-ins of the subsystems in place and takes them away again.</summary>
-public static class Services
+/// <summary>A running game without a host, for rules that need only the records or the placeholder.</summary>
+public static class TestGame
 {
-    public static void Clear()
-    {
-        AudioServices.Manager = null;
-        UIServices.Manager = null;
-        LuaServices.Executor = null;
-        WorldServices.Scenes = null;
-        WorldServices.TeamMove = null;
-        InputServices.Actions = null;
-    }
+    public static GameContext Detached(RecordStore? records = null) => GameContext.StartDetached(records);
 }
 
 /// <summary>Small records built in code.</summary>

@@ -5,6 +5,7 @@ using Vorlo.Framework;
 using Vorlo.Input;
 using Vorlo.Inventory;
 using Vorlo.Manager;
+using Vorlo.GamePlay;
 using Vorlo.SceneManagement;
 using Vorlo.Settings;
 using Vorlo.Tests.Support;
@@ -17,12 +18,12 @@ public sealed class SettingsFixture : IDisposable
 {
     public SettingsFixture()
     {
-        Host = new TestHost();
         Party = new PartyFixture();
+        Host = Party.Host;
         Audio = new FakeAudio();
         UI = new FakeUI();
-        AudioServices.Manager = Audio;
-        UIServices.Manager = UI;
+        GameContext.Require().Services.Register<IAudioManager>(Audio);
+        GameContext.Require().Services.Register<IUIManager>(UI);
     }
 
     public TestHost Host { get; }
@@ -38,7 +39,6 @@ public sealed class SettingsFixture : IDisposable
     public void Dispose()
     {
         Party.Dispose();
-        Host.Dispose();
     }
 }
 
@@ -127,7 +127,7 @@ public class GameManagerTests
             case int i: fx.Store.SetInt(key, i); break;
             case float f: fx.Store.SetFloat(key, f); break;
         }
-        InputServices.Actions = new FakeInputActions("a");
+        GameContext.Require().Services.Register<IInputActions>(new FakeInputActions("a"));
         Log.ClearRecent();
         fx.Game.Init();
 
@@ -210,7 +210,7 @@ public class GameManagerTests
     {
         using var fx = new SettingsFixture();
         var actions = new FakeInputActions(Jump, Fire, Duck);
-        InputServices.Actions = actions;
+        GameContext.Require().Services.Register<IInputActions>(actions);
         fx.Game.SaveActionBinding($$"""{"bindings":[{"id":"{{Jump}}","overridePath":"<Keyboard>/space"},{"id":"{{Fire}}","overridePath":""}]}""");
         Assert.Equal(Preferences.Kind.String, fx.OnDisk.KindOf(ResourceModule.CONFIG_KEY_REBINDS));
 
@@ -227,7 +227,7 @@ public class GameManagerTests
     {
         using var fx = new SettingsFixture();
         var actions = new FakeInputActions(Jump);
-        InputServices.Actions = actions;
+        GameContext.Require().Services.Register<IInputActions>(actions);
         fx.Store.SetString(ResourceModule.CONFIG_KEY_REBINDS, stored);
         Log.ClearRecent();
 
@@ -242,7 +242,7 @@ public class GameManagerTests
     {
         using var fx = new SettingsFixture();
         var actions = new FakeInputActions(Jump);
-        InputServices.Actions = actions;
+        GameContext.Require().Services.Register<IInputActions>(actions);
         fx.Game.SaveActionBinding("{\"bindings\":[]}");
         fx.Game.ResetActionBinding();
         Assert.Equal(1, actions.ResetCalls);
@@ -271,60 +271,41 @@ public class GameManagerTests
         var config = Records.Config();
         if (noUnload) config.unload = null;
         if (noBands) config.hpColors = [];
-        var e = Assert.Throws<GameConfigurationException>(() => party.Game!.Init(config));
+        var e = Assert.Throws<GameConfigurationException>(() => party.Game!.StartUp(config));
         Assert.Equal(message, e.Message);
     }
 
     [Fact]
-    public void AManagerMadeWithItsConfigurationStartsUpOnWakingAndStopsTheFirstFrameWhenItIsFaulty()
+    public void StartUpWorksOnACopyAndLeavesTheLoadedPlaceholderAsLoaded()
     {
-        using var host = new TestHost();
+        using var party = new PartyFixture();
         var config = Records.Config();
-        config.unload = null;
-        var go = new GameObject("Managers", host.Host.Scenes.Persistent);
-        go.AddComponent(new GameManager { initConfig = config });
-        var e = Assert.Throws<GameConfigurationException>(() => host.Host.RunFrame());
-        Assert.Equal("请配置卸除装备", e.Message);
-    }
+        config.chapter = new ChapterData { id = 3 };
+        config.characters = [Records.General()];
+        config.maxMp = 13;
+        var game = party.Game!;
+        var team = party.Team;
+        Assert.Equal(10, team.defaultMp);
 
-    [Fact]
-    public void ApplicationInitWorksOnACopyAndStartUpRunsBeforeTheFirstFrame()
-    {
-        using var host = new TestHost();
-        var unload = Equipment.Unload;
-        try
-        {
-            var config = Records.Config();
-            config.chapter = new ChapterData { id = 3 };
-            config.characters = [Records.General()];
-            config.maxMp = 13;
-            var go = new GameObject("Managers", host.Host.Scenes.Persistent);
-            var game = go.AddComponent(new GameManager { initConfig = config });
-            var team = go.AddComponent<TeamManager>();
-
-            Assert.NotSame(config, game.InitConfig);
-            Assert.NotSame(config.characters, game.InitConfig.characters);
-            Assert.Same(config.unload, Equipment.Unload);
-            Assert.Same(config.chapter, game.Chapter);
-            Assert.Equal(10, team.defaultMp); // the party's settings come with the first frame
-            Assert.Equal(GameManager.TargetFrameRate, host.Host.Clock.TargetFrameRate);
-
-            host.Host.RunFrame();
-            Assert.Equal(13, team.defaultMp);
-            Assert.True(host.Host.Preferences.HasKey(ResourceModule.CONFIG_BGM_VOLUME));
-        }
-        finally
-        {
-            Equipment.Unload = unload;
-        }
+        game.StartUp(config);
+        Assert.NotSame(config, game.InitConfig);
+        Assert.NotSame(config.characters, game.InitConfig.characters);
+        // The game's placeholder is its own copy of the configured piece, found by id.
+        Assert.NotSame(config.unload, Equipment.Unload);
+        Assert.Equal(config.unload!.id, Equipment.Unload!.id);
+        Assert.Same(Equipment.Unload, game.InitConfig.unload);
+        Assert.Same(config.chapter, game.Chapter);
+        Assert.Equal(GameManager.TargetFrameRate, party.Host.Host.Clock.TargetFrameRate);
+        Assert.Equal(13, team.defaultMp);
+        Assert.True(party.Host.Host.Preferences.HasKey(ResourceModule.CONFIG_BGM_VOLUME));
     }
 
     [Fact]
     public void PlayTimeCountsRealTimeWhateverTheGameSpeed()
     {
-        using var host = new TestHost();
         using var party = new PartyFixture();
-        party.Game!.Init(Records.Config());
+        var host = party.Host;
+        party.Game!.StartUp(Records.Config());
         host.Host.Clock.TimeScale = 4;
         host.Host.RunFrames(30);
         host.Host.Clock.TimeScale = 0;
@@ -341,17 +322,16 @@ public class GameManagerTests
         using var fx = new ContentFixture()
             .Record("Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "chapterName": "桃园结义" }""")
             .Record("Chapter/2.json", """{ "$type": "ChapterData", "id": 2, "chapterName": "讨伐黄巾" }""");
-        ResourceManager.Use(fx.Load());
-        using var party = new PartyFixture();
+        using var party = new PartyFixture(records: fx.Load());
         var config = Records.Config();
         config.chapter = ResourceManager.LoadResources<ChapterData>(ResourceModule.ChapterAsset, 2);
         config.characters = [Records.General(), Records.General()];
         var camera = new FakeCamera();
         var teamMove = new FakeTeamMove();
-        WorldServices.TeamMove = teamMove;
+        GameContext.Require().Services.Register<ITeamMove>(teamMove);
         var game = party.Game!;
         game.cameraControl = camera;
-        game.Init(config);
+        game.StartUp(config);
         Assert.Equal(2, game.Chapter!.id);
         game.playTime = 50;
 
@@ -371,8 +351,8 @@ public class GameManagerTests
         using var party = new PartyFixture();
         var scenes = new FakeScenes();
         var teamMove = new FakeTeamMove();
-        WorldServices.Scenes = scenes;
-        WorldServices.TeamMove = teamMove;
+        GameContext.Require().Services.Register<ISceneManager>(scenes);
+        GameContext.Require().Services.Register<ITeamMove>(teamMove);
         var asked = new List<int>();
         party.Game!.RestoreSavedGame = i =>
         {
@@ -391,8 +371,8 @@ public class GameManagerTests
         using var party = new PartyFixture();
         var ui = new FakeUI();
         var scenes = new FakeScenes();
-        UIServices.Manager = ui;
-        WorldServices.Scenes = scenes;
+        GameContext.Require().Services.Register<IUIManager>(ui);
+        GameContext.Require().Services.Register<ISceneManager>(scenes);
         party.Game!.BackToTile();
         Assert.Equal(["hide all"], ui.Calls);
         Assert.Equal(["title 1 0.4"], scenes.Calls);
@@ -419,7 +399,7 @@ public class GameManagerTests
         Assert.False(game.IsTest);
         Assert.Null(game.CurrentSceneData);
         var cave = new FakeScene { IsCave = true };
-        WorldServices.Scenes = new FakeScenes { CurrentSceneData = cave };
+        GameContext.Require().Services.Register<ISceneManager>(new FakeScenes { CurrentSceneData = cave });
         Assert.Same(cave, game.CurrentSceneData);
     }
 

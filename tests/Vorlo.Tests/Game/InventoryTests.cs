@@ -195,6 +195,7 @@ public class InventoryTests
     [Fact]
     public void UnloadSlotHoldsThePlaceholderWithCountMinusOne()
     {
+        using var game = GameContext.StartDetached();
         var previous = Equipment.Unload;
         try
         {
@@ -268,7 +269,7 @@ public class InventoryTests
         using var fx = new ContentFixture()
             .Record("Effect/1.json", """{ "$type": "AnimEffect", "id": 1, "effectName": "打击", "animTime": 0.3, "waitTime": 0.2 }""")
             .Record("Effect/2.json", """{ "$type": "AnimEffect", "id": 2, "effectName": "会心一击", "animTime": 0.5, "waitTime": 0.3 }""");
-        ResourceManager.Use(fx.Load());
+        using var game = GameContext.StartDetached(fx.Load());
         Assert.Equal("打击", AnimEffectManager.GetHurt!.effectName);
         Assert.Equal("会心一击", AnimEffectManager.GetCritHurt!.effectName);
         Assert.Same(AnimEffectManager.GetHurt, AnimEffectManager.GetHurt);
@@ -276,7 +277,7 @@ public class InventoryTests
         // Another content is read afresh.
         using var other = new ContentFixture()
             .Record("Effect/1.json", """{ "$type": "AnimEffect", "id": 1, "effectName": "斩击" }""");
-        ResourceManager.Use(other.Load());
+        using var otherGame = GameContext.StartDetached(other.Load());
         Assert.Equal("斩击", AnimEffectManager.GetHurt!.effectName);
         Assert.Null(AnimEffectManager.GetCritHurt);
     }

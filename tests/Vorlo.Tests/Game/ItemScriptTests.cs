@@ -1,3 +1,5 @@
+using Vorlo.Framework;
+using Vorlo.Engine;
 using Vorlo.Audio;
 using Vorlo.Inventory;
 using Vorlo.Lua;
@@ -11,7 +13,9 @@ namespace Vorlo.Tests.Game;
 /// <summary>The item scripts against stand-ins of the battle, the scenes, the menus, the sound and the event scripts.</summary>
 public class ItemScriptTests : IDisposable
 {
-    public void Dispose() => Services.Clear();
+    private readonly GameContext _game = GameContext.StartDetached();
+
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(3, false)]
@@ -47,9 +51,10 @@ public class ItemScriptTests : IDisposable
         var scenes = new FakeScenes { CurrentSceneData = hasScene ? new FakeScene { IsCave = isCave, IsCanGotoEntranceInCave = allowed } : null };
         var ui = new FakeUI();
         var audio = new FakeAudio { ClipLength = 1.75f };
-        WorldServices.Scenes = scenes;
-        UIServices.Manager = ui;
-        AudioServices.Manager = audio;
+        GameContext.Require().Services.Register<ISceneManager>(scenes);
+        GameContext.Require().Services.Register<IUIManager>(ui);
+        GameContext.Require().Services.Register<IAudioManager>(audio);
+        audio.Calls.Clear(); // registering hands the audio manager its stored volumes
         var skill = new Skill { skillName = "缩地" };
 
         var script = new GoToEntranceDynamicScript();
@@ -78,8 +83,8 @@ public class ItemScriptTests : IDisposable
         using var party = new PartyFixture();
         var ui = new FakeUI();
         var lua = new FakeLua();
-        UIServices.Manager = ui;
-        LuaServices.Executor = lua;
+        GameContext.Require().Services.Register<IUIManager>(ui);
+        GameContext.Require().Services.Register<ILuaExecutor>(lua);
         var refreshes = 0;
         party.Team.CharactersChangedEvent += _ => refreshes++;
 
@@ -98,11 +103,12 @@ public class ItemScriptTests : IDisposable
     }
 
     [Fact]
-    public void RestWithoutAnEventExecutorLeavesTheMenuAlone()
+    public void RestWithoutAnEventExecutorNamesItAndLeavesTheMenuAlone()
     {
         var ui = new FakeUI();
-        UIServices.Manager = ui;
-        Assert.False(new RestDynamicScript().Execute([]).MoveNext());
+        GameContext.Require().Services.Register<IUIManager>(ui);
+        var missing = Assert.Throws<ServiceNotRegisteredException>(() => new RestDynamicScript().Execute([]).MoveNext());
+        Assert.Equal(nameof(ILuaExecutor), missing.Service);
         Assert.Empty(ui.Calls);
     }
 }

@@ -3,6 +3,7 @@ using Vorlo.Engine;
 using Vorlo.Framework;
 using Vorlo.Inventory;
 using Vorlo.Manager;
+using Vorlo.GamePlay;
 using Vorlo.SceneManagement;
 using Vorlo.Settings;
 using Vorlo.Skills;
@@ -505,7 +506,7 @@ public class TeamManagerTests
         Assert.Equal("请设置血条颜色", e.Message);
 
         var teamMove = new FakeTeamMove();
-        WorldServices.TeamMove = teamMove;
+        GameContext.Require().Services.Register<ITeamMove>(teamMove);
         config = Records.Config();
         config.maxMp = 14;
         config.meetEnemyRatio = 8;
@@ -552,7 +553,7 @@ public class TeamManagerTests
     {
         using var party = new PartyFixture();
         var config = TestConfig();
-        party.Game!.Init(config);
+        party.Game!.StartUp(config);
         var team = party.Team;
         team.GameStart(party.Game.InitConfig);
 
@@ -606,7 +607,7 @@ public class TeamManagerTests
         var config = Records.Config();
         config.characters = [Records.General()];
         config.exp = exp;
-        party.Game!.Init(config);
+        party.Game!.StartUp(config);
         party.Team.GameStart(party.Game.InitConfig);
         Assert.Equal((lv, nextExp, exp), (party.Team.Lv, party.Team.NextExp, party.Team.Exp));
         Assert.Equal(lv, party.Team.Characters[0].Lv);
@@ -619,7 +620,7 @@ public class TeamManagerTests
         var config = Records.Config();
         config.characters = [Records.General(ler: 100), Records.General(ler: 220)];
         config.adviserIndex = 0; // below the minimum: an empty pool
-        party.Game!.Init(config);
+        party.Game!.StartUp(config);
         var team = party.Team;
         team.GameStart(party.Game.InitConfig);
         Assert.Equal(0, team.AdviserMaxMp);
@@ -664,7 +665,7 @@ public class TeamManagerTests
         var team = party.Team;
         var config = Records.Config();
         config.characters = [Records.General(), Records.General()];
-        party.Game!.Init(config);
+        party.Game!.StartUp(config);
         Equipment.Unload = config.unload;
         var generals = Enumerable.Range(0, 6).Select(_ => Records.Fighter()).ToList();
         var formation = Records.Formation(2);

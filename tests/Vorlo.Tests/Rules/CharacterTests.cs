@@ -147,6 +147,7 @@ public class CharacterTests
     [Fact]
     public void EquipmentGoesIntoItsSlotAndTheUnloadItemEmptiesIt()
     {
+        using var game = GameContext.StartDetached();
         var unload = new Equipment { id = 1000, itemName = "卸下" };
         var previous = Equipment.Unload;
         Equipment.Unload = unload;
@@ -306,13 +307,12 @@ public class CharacterTests
             maxHp = -1,
             maxMp = 5,
             characterData = General(),
-            HpRate = 1.5f,
             enemySkills = new EnemySkills { maxMp = 12, skills = [new Skill { id = 150 }] },
             skills = [new Skill { id = 151 }],
             attackTargets = [new CharacterData { id = 102 }, new CharacterData { id = 101 }],
         };
         Character c;
-        using (ScriptedRandom.Use(1.0f, 1.0f, 1.0f, 0)) c = entry.ConvertToCharacter();
+        using (ScriptedRandom.Use(1.0f, 1.0f, 1.0f, 0)) c = entry.ConvertToCharacter(1.5f);
         Assert.Equal(375, c.MaxHp);
         Assert.Equal(375, c.Hp);
         Assert.Equal((12, 12), (c.MaxMp, c.Mp));
@@ -322,15 +322,15 @@ public class CharacterTests
 
         // 1.5 x 125 = 187.5 rounds to even: 188; 1.5 x 135 = 202.5: 202.
         chapter.hpList = [125, 135, 0];
-        using (ScriptedRandom.Use(1f, 1f, 1f, 0)) Assert.Equal(188, entry.ConvertToCharacter().MaxHp);
-        using (ScriptedRandom.Use(1f, 1f, 1f, 1)) Assert.Equal(202, entry.ConvertToCharacter().MaxHp);
+        using (ScriptedRandom.Use(1f, 1f, 1f, 0)) Assert.Equal(188, entry.ConvertToCharacter(1.5f).MaxHp);
+        using (ScriptedRandom.Use(1f, 1f, 1f, 1)) Assert.Equal(202, entry.ConvertToCharacter(1.5f).MaxHp);
     }
 
     [Fact]
     public void EnemyEntryWithItsOwnValuesKeepsThemAndClampsHp()
     {
-        var scaled = new BattleCharacterData { maxHp = 301, characterData = General(), HpRate = 0.5f };
-        Assert.Equal(150, scaled.ConvertToCharacter().MaxHp); // 150.5 rounds to even
+        var scaled = new BattleCharacterData { maxHp = 301, characterData = General() };
+        Assert.Equal(150, scaled.ConvertToCharacter(0.5f).MaxHp); // 150.5 rounds to even
         var entry = new BattleCharacterData { maxHp = 300, hp = 900, maxMp = 7, atk = 50, def = 40, characterData = General(), skills = [new Skill { id = 151 }] };
         var c = entry.ConvertToCharacter();
         Assert.Equal((300, 300, 7), (c.MaxHp, c.Hp, c.MaxMp));

@@ -118,7 +118,7 @@ public class DataTableTests
             .Picture("art/s.png", 488, 64)
             .Record("Character/1.json", """{ "$type": "CharacterData", "id": 1, "modelTexture": "art/s.png" }""")
             .Record("Character/7.json", """{ "$type": "CharacterData", "id": 7, "modelTexture": "art/s.png" }""");
-        ResourceManager.Use(fx.Load());
+        using var game = GameContext.StartDetached(fx.Load());
         var bare = new Terrain();
         using (ScriptedRandom.Use(99)) Assert.Equal(7, bare.GenerateEnemyData(7)!.id);  // an id: that record, one roll for no replacement
         using (ScriptedRandom.Use(50)) Assert.Equal(1, bare.GenerateEnemyData(-1)!.id); // no ratios: record 1, no chapter to replace it
@@ -188,9 +188,11 @@ public class DataTableTests
 public sealed class ManagerFixture : IDisposable
 {
     private readonly GameObject _object;
+    private readonly GameContext _game;
 
     public ManagerFixture(ChapterData? chapter = null, ExpData? exps = null)
     {
+        _game = GameContext.StartDetached();
         _object = new GameObject("managers");
         Game = _object.AddComponent<GameManager>();
         Team = _object.AddComponent<TeamManager>();
@@ -201,5 +203,5 @@ public sealed class ManagerFixture : IDisposable
     public GameManager Game { get; }
     public TeamManager Team { get; }
 
-    public void Dispose() => GameObject.Destroy(_object);
+    public void Dispose() => _game.Dispose();
 }

@@ -39,9 +39,8 @@ public sealed class ScriptedRandom : IRandom
 
     public static IDisposable Use(IRandom random)
     {
-        var previous = Rng.Current;
-        Rng.Current = random;
-        return new Restore(() => Rng.Current = previous);
+        var previous = Rng.Install(random);
+        return new Restore(() => Rng.Install(previous));
     }
 
     private sealed class Restore(Action undo) : IDisposable
