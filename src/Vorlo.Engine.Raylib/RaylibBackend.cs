@@ -29,13 +29,13 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public string Name => "raylib";
 
-    /// <summary>Draw palette materials with the GPU shader (off: always with recoloured copies).</summary>
-    public bool UsePaletteShader { get; init; } = true;
+    /// <summary>Draw materials with their shaders on the GPU (off: always from copies recoloured by the shaders' CPU rules).</summary>
+    public bool UseShaders { get; init; } = true;
 
     public bool IsOpen => _open;
 
-    /// <summary>True when palette materials are drawn by the shader rather than from recoloured copies.</summary>
-    public bool PaletteShaderActive => _renderer?.PaletteShaderReady ?? false;
+    /// <summary>True when materials of the named shader are drawn by it on the GPU rather than from recoloured copies.</summary>
+    public bool RunsOnGpu(string shaderName) => _renderer?.RunsOnGpu(shaderName) ?? false;
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
@@ -90,7 +90,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _canvas = Raylib.LoadRenderTexture(options.CanvasWidth, options.CanvasHeight);
         if (_canvas.Id == 0) throw new InvalidOperationException("the canvas render texture could not be made");
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
-        _renderer = new RaylibRenderer(options.CanvasWidth, options.CanvasHeight, UsePaletteShader);
+        _renderer = new RaylibRenderer(options.CanvasWidth, options.CanvasHeight, UseShaders);
 
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();

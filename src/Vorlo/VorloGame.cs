@@ -50,6 +50,7 @@ public static class VorloGame
             var started = DateTime.UtcNow;
             LoadContent(host.Content);
             Log.Info($"content loaded: {ResourceManager.Store.Count} records in {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
+            ShaderLibrary.Register(Characters.GeneralPaletteShader.Program);
             host.Scenes.Register(RosterScene, RosterScreen.Build);
             var managers = new GameObject("Managers", host.Scenes.Persistent);
             var gm = managers.AddComponent<GameManager>();

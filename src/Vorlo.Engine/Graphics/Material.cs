@@ -30,9 +30,6 @@ public static class Shader
 /// </summary>
 public sealed class Material
 {
-    /// <summary>The palette shader: recolours the key colours of a general's sheet.</summary>
-    public const string PaletteShader = "Vorlo/Palette";
-
     private readonly Dictionary<int, Color> _colors = new();
     private readonly Dictionary<int, int> _ints = new();
     private readonly Dictionary<int, float> _floats = new();
