@@ -29,13 +29,13 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public string Name => "raylib";
 
-    /// <summary>Draw palette materials with the GPU shader (off: always with recoloured copies).</summary>
-    public bool UsePaletteShader { get; init; } = true;
+    /// <summary>Draw materials with their shaders on the GPU (off: always from copies recoloured by the shaders' CPU rules).</summary>
+    public bool UseShaders { get; init; } = true;
 
     public bool IsOpen => _open;
 
-    /// <summary>True when palette materials are drawn by the shader rather than from recoloured copies.</summary>
-    public bool PaletteShaderActive => _renderer?.PaletteShaderReady ?? false;
+    /// <summary>True when materials of the named shader are drawn by it on the GPU rather than from recoloured copies.</summary>
+    public bool RunsOnGpu(string shaderName) => _renderer?.RunsOnGpu(shaderName) ?? false;
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
@@ -66,7 +66,7 @@ public sealed unsafe class RaylibBackend : IBackend
         return ((windowWidth - w) / 2, (windowHeight - h) / 2, w, h, scale);
     }
 
-    public void Open(HostOptions options)
+    public void Open(HostOptions options, ShaderLibrary shaders)
     {
         if (_open) throw new InvalidOperationException("the window is already open");
         if (_openInstance != null) throw new InvalidOperationException("another raylib window is open; dispose its backend first");
@@ -90,7 +90,7 @@ public sealed unsafe class RaylibBackend : IBackend
         _canvas = Raylib.LoadRenderTexture(options.CanvasWidth, options.CanvasHeight);
         if (_canvas.Id == 0) throw new InvalidOperationException("the canvas render texture could not be made");
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
-        _renderer = new RaylibRenderer(options.CanvasWidth, options.CanvasHeight, UsePaletteShader);
+        _renderer = new RaylibRenderer(options.CanvasWidth, options.CanvasHeight, UseShaders, shaders);
 
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();

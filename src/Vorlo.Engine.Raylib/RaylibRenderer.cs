@@ -8,66 +8,39 @@ namespace Vorlo.Engine.RaylibBackend;
 
 /// <summary>
 /// Draws onto the canvas render texture with raylib. Textures and font atlases are uploaded on first use
-/// and kept in the objects' backend handles; the palette material runs a fragment shader, or, when the
-/// shader cannot be built, draws from recoloured copies made on the CPU.
+/// and kept in the objects' backend handles. A material is drawn with its registered shader, built on first
+/// use; when shaders are off or the shader cannot be built, from copies recoloured by its CPU rule.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     /// <summary>Recoloured copies kept at most; past this the cache starts again.</summary>
-    private const int PaletteCacheLimit = 256;
-
-    private const string PaletteFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 _FirstColor;
-        uniform vec4 _SecondColor;
-        uniform vec4 _ThreeColor;
-        uniform int UseThreeColor;
-        out vec4 finalColor;
-
-        void main()
-        {
-            vec4 texel = texture(texture0, fragTexCoord);
-            ivec3 c = ivec3(round(texel.rgb * 255.0));
-            vec3 rgb = texel.rgb;
-            if (texel.a > 0.0)
-            {
-                // A key pixel is a pure shade of its hue; its brightness scales the palette colour.
-                if (c.g == 0 && c.r == c.b && c.r > 0)
-                    rgb = _FirstColor.rgb * (float(c.r) / 255.0);
-                else if (c.r == 0 && c.g == c.b && c.g > 0)
-                    rgb = _SecondColor.rgb * (float(c.g) / 255.0);
-                else if (c.b == 0 && c.r == c.g && c.r > 0)
-                    rgb = (UseThreeColor == 1 ? _ThreeColor.rgb : _SecondColor.rgb) * (float(c.r) / 255.0);
-            }
-            finalColor = vec4(rgb, texel.a) * fragColor * colDiffuse;
-        }
-        """;
+    private const int RecolouredCacheLimit = 256;
 
     private readonly List<GpuTexture> _textures = new();
     private readonly List<GpuFont> _fonts = new();
-    private readonly Dictionary<PaletteCacheKey, Texture2D> _recoloured = new();
-    private RlShader _palette;
-    private int _firstLoc = -1, _secondLoc = -1, _thirdLoc = -1, _useThirdLoc = -1;
+    private readonly Dictionary<RecolouredKey, Texture2D> _recoloured = new();
+    // A null entry: the shader could not be built and is drawn on the CPU.
+    private readonly Dictionary<ShaderProgram, GpuShader?> _shaders = new();
+    private readonly bool _useShaders;
+    private readonly ShaderLibrary _library;
     private bool _disposed;
 
-    public RaylibRenderer(int canvasWidth, int canvasHeight, bool usePaletteShader)
+    public RaylibRenderer(int canvasWidth, int canvasHeight, bool useShaders, ShaderLibrary library)
     {
         CanvasWidth = canvasWidth;
         CanvasHeight = canvasHeight;
-        if (usePaletteShader) LoadPaletteShader();
+        _useShaders = useShaders;
+        _library = library;
     }
 
     public int CanvasWidth { get; }
     public int CanvasHeight { get; }
 
-    /// <summary>The palette runs on the GPU (false: recoloured copies are drawn instead).</summary>
-    public bool PaletteShaderReady { get; private set; }
+    /// <summary>The named shader was built and draws on the GPU (false before its first use and when it failed).</summary>
+    public bool RunsOnGpu(string shaderName) =>
+        _library.TryGet(shaderName, out var program) && _shaders.TryGetValue(program, out var gpu) && gpu != null;
 
-    /// <summary>Recoloured copies in the cache (when the shader is not used).</summary>
+    /// <summary>Recoloured copies in the cache (for shaders drawn on the CPU).</summary>
     public int RecolouredCount => _recoloured.Count;
 
     public void Clear(Color color)
@@ -80,22 +53,29 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null)
     {
         if (destination.width == 0 || destination.height == 0 || source.width == 0 || source.height == 0) return;
-        var palette = material != null && material.ShaderName == Material.PaletteShader;
-        var onGpu = palette && PaletteShaderReady;
-        var gpu = palette && !onGpu ? Recoloured(texture, material!) : Upload(texture);
+        var program = material != null ? _library.For(material) : null;
+        var shader = program != null ? ShaderFor(program) : null;
+        var gpu = program != null && shader == null ? Recoloured(texture, program, material!) : Upload(texture);
         var src = new Rectangle(source.x, source.y, flipX ? -source.width : source.width, flipY ? -source.height : source.height);
         var dst = new Rectangle(destination.x, destination.y, destination.width, destination.height);
-        if (!onGpu)
+        if (shader == null)
         {
             Raylib.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0f, ToRaylib(tint));
             return;
         }
-        // The uniforms are set at once while the batch is drawn later, so each palette draw is its own batch.
-        Raylib.BeginShaderMode(_palette);
-        Raylib.SetShaderValue(_palette, _firstLoc, ToVector(material!.GetColor(PaletteKeys.FirstColor)), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_palette, _secondLoc, ToVector(material.GetColor(PaletteKeys.SecondColor)), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_palette, _thirdLoc, ToVector(material.GetColor(PaletteKeys.ThreeColor)), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_palette, _useThirdLoc, material.GetInt(PaletteKeys.UseThreeColor), ShaderUniformDataType.Int);
+        // The uniforms are set at once while the batch is drawn later, so each shaded draw is its own batch.
+        Raylib.BeginShaderMode(shader.Shader);
+        for (var i = 0; i < program!.Uniforms.Count; i++)
+        {
+            var u = program.Uniforms[i];
+            var loc = shader.Locations[i];
+            switch (u.Kind)
+            {
+                case UniformKind.Color: Raylib.SetShaderValue(shader.Shader, loc, ToVector(material!.GetColor(u.Id)), ShaderUniformDataType.Vec4); break;
+                case UniformKind.Int: Raylib.SetShaderValue(shader.Shader, loc, material!.GetInt(u.Id), ShaderUniformDataType.Int); break;
+                case UniformKind.Float: Raylib.SetShaderValue(shader.Shader, loc, material!.GetFloat(u.Id), ShaderUniformDataType.Float); break;
+            }
+        }
         Raylib.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0f, ToRaylib(tint));
         Raylib.EndShaderMode();
     }
@@ -157,14 +137,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return handle.Texture;
     }
 
-    private Texture2D Recoloured(Texture texture, Material material)
+    private Texture2D Recoloured(Texture texture, ShaderProgram program, Material material)
     {
-        var key = new PaletteCacheKey(texture, texture.Version,
-            material.GetColor(PaletteKeys.FirstColor), material.GetColor(PaletteKeys.SecondColor),
-            material.GetColor(PaletteKeys.ThreeColor), material.GetInt(PaletteKeys.UseThreeColor) == 1);
+        var key = new RecolouredKey(texture, texture.Version, program.ValuesOf(material));
         if (_recoloured.TryGetValue(key, out var cached)) return cached;
-        if (_recoloured.Count >= PaletteCacheLimit) ClearRecoloured();
-        var tex = Load(PaletteKeys.Apply(texture.Image, material), texture.Name + " (palette)");
+        if (_recoloured.Count >= RecolouredCacheLimit) ClearRecoloured();
+        var tex = Load(program.Apply(texture.Image, material), $"{texture.Name} ({program.Name})");
         _recoloured[key] = tex;
         return tex;
     }
@@ -200,30 +178,40 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    private void LoadPaletteShader()
+    /// <summary>The built shader, built on its first use; null when it is drawn on the CPU.</summary>
+    private GpuShader? ShaderFor(ShaderProgram program)
     {
-        var code = Encoding.UTF8.GetBytes(PaletteFragmentShader + "\0");
+        if (!_useShaders) return null;
+        if (_shaders.TryGetValue(program, out var known)) return known;
+        var built = Build(program);
+        _shaders[program] = built;
+        return built;
+    }
+
+    private static GpuShader? Build(ShaderProgram program)
+    {
+        var fsCode = Encoding.UTF8.GetBytes(program.FragmentSource + "\0");
+        var vsCode = program.VertexSource != null ? Encoding.UTF8.GetBytes(program.VertexSource + "\0") : null;
         RlShader shader;
-        fixed (byte* fs = code) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        fixed (byte* fs = fsCode)
+        fixed (byte* vs = vsCode)
+            shader = Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs);
         // A shader that fails to build comes back as the default shader.
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Info("the palette shader could not be built; palettes are recoloured on the CPU");
-            return;
+            Log.Info($"shader {program.Name} could not be built; it is drawn from copies recoloured on the CPU");
+            return null;
         }
-        _palette = shader;
-        _firstLoc = Raylib.GetShaderLocation(shader, PaletteKeys.FirstColor);
-        _secondLoc = Raylib.GetShaderLocation(shader, PaletteKeys.SecondColor);
-        _thirdLoc = Raylib.GetShaderLocation(shader, PaletteKeys.ThreeColor);
-        _useThirdLoc = Raylib.GetShaderLocation(shader, PaletteKeys.UseThreeColor);
-        if (_firstLoc < 0 || _secondLoc < 0 || _thirdLoc < 0 || _useThirdLoc < 0)
+        var locations = new int[program.Uniforms.Count];
+        for (var i = 0; i < locations.Length; i++)
         {
-            Log.Info("the palette shader lacks its uniforms; palettes are recoloured on the CPU");
+            locations[i] = Raylib.GetShaderLocation(shader, program.Uniforms[i].Name);
+            if (locations[i] >= 0) continue;
+            Log.Info($"shader {program.Name} lacks its uniform {program.Uniforms[i].Name}; it is drawn from copies recoloured on the CPU");
             Raylib.UnloadShader(shader);
-            _palette = default;
-            return;
+            return null;
         }
-        PaletteShaderReady = true;
+        return new GpuShader(shader, locations);
     }
 
     private void ClearRecoloured()
@@ -245,8 +233,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var f in _fonts) Raylib.UnloadTexture(f.Texture);
         _fonts.Clear();
         ClearRecoloured();
-        if (PaletteShaderReady) Raylib.UnloadShader(_palette);
-        PaletteShaderReady = false;
+        foreach (var shader in _shaders.Values)
+            if (shader != null) Raylib.UnloadShader(shader.Shader);
+        _shaders.Clear();
     }
 
     /// <summary>A texture's GPU copy; belongs to one renderer, so a later window uploads again.</summary>
@@ -264,5 +253,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Texture2D Texture { get; } = texture;
     }
 
-    private readonly record struct PaletteCacheKey(Texture Texture, int Version, Color First, Color Second, Color Third, bool UseThird);
+    /// <summary>A built shader and the locations of its uniforms, in the order the program declares them.</summary>
+    private sealed record GpuShader(RlShader Shader, int[] Locations);
+
+    private readonly record struct RecolouredKey(Texture Texture, int Version, UniformValues Values);
 }

@@ -64,7 +64,7 @@ public sealed class ReplayBackend : IBackend
 
     public IAudioDevice Audio => _inner.Audio;
 
-    public void Open(HostOptions options) => _inner.Open(options);
+    public void Open(HostOptions options, ShaderLibrary shaders) => _inner.Open(options, shaders);
 
     public void PollInput(InputState state)
     {

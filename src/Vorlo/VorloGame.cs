@@ -78,6 +78,7 @@ public static class VorloGame
             Log.Info($"content loaded: {store.Count} records in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
             // Everything this game holds lives in its context, which ends with the host.
             GameContext.Start(host, store);
+            host.Shaders.Register(Characters.GeneralPaletteShader.Program);
             host.Scenes.Register(RosterScene, RosterScreen.Build);
             var gm = StartManagers(host.Scenes.Persistent);
             // A new game: the roster stands where the title's start entry will.

@@ -1,3 +1,4 @@
+using Vorlo.Characters;
 using Vorlo.Engine;
 
 namespace Vorlo.ArtTool;
@@ -80,28 +81,16 @@ public static class ContactSheet
         return img;
     }
 
-    /// <summary>The palette rule of the game's sprite shader, on the CPU.</summary>
+    /// <summary>The image as the game draws it in these palette colours (the general palette shader's CPU rule).</summary>
     public static PixelImage Recolour(PixelImage src, Rgba first, Rgba second, Rgba? third)
     {
-        var img = new PixelImage(src.Width, src.Height);
-        for (var y = 0; y < src.Height; y++)
-        for (var x = 0; x < src.Width; x++)
-        {
-            var (r, g, b, a) = src.GetPixel(x, y);
-            if (a != 0)
-            {
-                var key = PaletteKeys.Classify(r, g, b);
-                if (key != PaletteKeys.Key.None)
-                {
-                    var shade = (key == PaletteKeys.Key.Second ? g : r) / 255f;
-                    var c = key switch { PaletteKeys.Key.First => first, PaletteKeys.Key.Second => second, _ => third ?? second };
-                    (r, g, b) = (Mul(c.R, shade), Mul(c.G, shade), Mul(c.B, shade));
-                }
-            }
-            img.SetPixel(x, y, r, g, b, a);
-        }
-        return img;
+        var material = new Material(GeneralPaletteShader.Name);
+        material.SetColor(GeneralPaletteShader.FirstColor, ToColor(first));
+        material.SetColor(GeneralPaletteShader.SecondColor, ToColor(second));
+        material.SetColor(GeneralPaletteShader.ThreeColor, ToColor(third ?? second));
+        material.SetInt(GeneralPaletteShader.UseThreeColor, third != null ? 1 : 0);
+        return GeneralPaletteShader.Program.Apply(src, material);
     }
 
-    private static byte Mul(byte c, float shade) => (byte)Math.Clamp((int)MathF.Round(c * shade), 0, 255);
+    private static Color ToColor(Rgba c) => Color.FromBytes(c.R, c.G, c.B, c.A);
 }

@@ -33,7 +33,7 @@ public sealed class GameHost : IDisposable
         if (options.WriteLogFile) Log.OpenFile(Paths.LogFile);
         Preferences = new Preferences(Paths.PreferencesFile);
         _current = this;
-        backend.Open(options);
+        backend.Open(options, Shaders);
         backend.TargetFrameRate = Clock.TargetFrameRate;
         _lastRealTime = backend.RealTime;
     }
@@ -54,6 +54,9 @@ public sealed class GameHost : IDisposable
     public Camera2D Camera { get; }
     public IRandom Random { get; }
     public Preferences Preferences { get; }
+
+    /// <summary>The shaders materials may name; the game registers its own when it starts.</summary>
+    public ShaderLibrary Shaders { get; } = new();
     public IAudioDevice Audio => Backend.Audio;
 
     /// <summary>Frames drawn so far.</summary>

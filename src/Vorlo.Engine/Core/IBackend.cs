@@ -33,7 +33,8 @@ public interface IBackend : IDisposable
 {
     string Name { get; }
 
-    void Open(HostOptions options);
+    /// <summary>Opens the window (or its stand-in); materials are drawn through the host's <paramref name="shaders"/>.</summary>
+    void Open(HostOptions options, ShaderLibrary shaders);
 
     /// <summary>The player closed the window.</summary>
     bool CloseRequested { get; }

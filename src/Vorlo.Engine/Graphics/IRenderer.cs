@@ -13,7 +13,10 @@ public interface IRenderer
 
     void Clear(Color color);
 
-    /// <summary>Draws a texture region (image coordinates) into a canvas rectangle.</summary>
+    /// <summary>
+    /// Draws a texture region (image coordinates) into a canvas rectangle; with a material, through the shader
+    /// it names, which must be registered in the <see cref="ShaderLibrary"/> (an unknown name throws).
+    /// </summary>
     void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null);
 
     void FillRect(RectF rect, Color color);

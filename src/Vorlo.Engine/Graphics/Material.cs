@@ -24,14 +24,15 @@ public static class Shader
     }
 }
 
-/// <summary>A shader by name with colour and integer properties addressed by identifier.</summary>
+/// <summary>
+/// A shader by name (one registered in the <see cref="ShaderLibrary"/>) with colour, integer and float
+/// properties addressed by identifier; the backends set the shader's uniforms from them by name.
+/// </summary>
 public sealed class Material
 {
-    /// <summary>The palette shader: recolours the key colours of a general's sheet.</summary>
-    public const string PaletteShader = "Vorlo/Palette";
-
     private readonly Dictionary<int, Color> _colors = new();
     private readonly Dictionary<int, int> _ints = new();
+    private readonly Dictionary<int, float> _floats = new();
 
     public Material(string shader) => ShaderName = shader;
 
@@ -48,11 +49,17 @@ public sealed class Material
     public int GetInt(int id) => _ints.TryGetValue(id, out var v) ? v : 0;
     public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
 
+    public void SetFloat(int id, float v) => _floats[id] = v;
+    public void SetFloat(string name, float v) => SetFloat(Shader.PropertyToID(name), v);
+    public float GetFloat(int id) => _floats.TryGetValue(id, out var v) ? v : 0f;
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+
     public Material Clone()
     {
         var m = new Material(ShaderName);
         foreach (var (k, v) in _colors) m._colors[k] = v;
         foreach (var (k, v) in _ints) m._ints[k] = v;
+        foreach (var (k, v) in _floats) m._floats[k] = v;
         return m;
     }
 }

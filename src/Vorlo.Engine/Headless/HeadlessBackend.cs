@@ -38,7 +38,11 @@ public sealed class HeadlessBackend : IBackend
     public HashSet<GamepadButton> HeldButtons { get; } = new();
     public Vector2 Stick { get; set; }
 
-    public void Open(HostOptions options) => _renderer.Resize(options.CanvasWidth, options.CanvasHeight);
+    public void Open(HostOptions options, ShaderLibrary shaders)
+    {
+        _renderer.Resize(options.CanvasWidth, options.CanvasHeight);
+        _renderer.Shaders = shaders;
+    }
 
     public void PollInput(InputState state)
     {
@@ -73,6 +77,9 @@ public sealed class HeadlessRenderer : IRenderer
     private readonly List<Command> _commands = new();
     private Color _clear = Color.Black;
 
+    /// <summary>The shaders materials are drawn through (the host's, once the backend is open).</summary>
+    public ShaderLibrary Shaders { get; set; } = new();
+
     public int CanvasWidth { get; private set; } = 640;
     public int CanvasHeight { get; private set; } = 360;
     public IReadOnlyList<Command> Commands => _commands;
@@ -83,8 +90,12 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void Clear(Color color) { _clear = color; _commands.Clear(); }
 
-    public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null) =>
+    public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null)
+    {
+        // An unknown shader fails where it is drawn, as on the desktop, not later when a frame is captured.
+        if (material != null) Shaders.For(material);
         _commands.Add(new TextureCommand(texture, source, destination, tint, flipX, flipY, material));
+    }
 
     public void FillRect(RectF rect, Color color) => _commands.Add(new RectCommand(rect, color, true));
 
@@ -96,7 +107,7 @@ public sealed class HeadlessRenderer : IRenderer
         return font.MeasureWidth(text, scale);
     }
 
-    /// <summary>A picture of the recorded frame: rectangles, textures (nearest sampling, palettes applied) and text.</summary>
+    /// <summary>A picture of the recorded frame: rectangles, textures (nearest sampling, materials shaded on the CPU) and text.</summary>
     public PixelImage Rasterize()
     {
         var img = new PixelImage(CanvasWidth, CanvasHeight);
@@ -114,7 +125,7 @@ public sealed class HeadlessRenderer : IRenderer
                     break;
                 case TextCommand text: DrawText(img, text); break;
                 case TextureCommand t:
-                    var src = t.Material?.ShaderName == Material.PaletteShader ? PaletteKeys.Apply(t.Texture.Image, t.Material) : t.Texture.Image;
+                    var src = t.Material is { } material ? Shaders.For(material).Apply(t.Texture.Image, material) : t.Texture.Image;
                     for (var y = 0; y < (int)t.Destination.height; y++)
                     for (var x = 0; x < (int)t.Destination.width; x++)
                     {

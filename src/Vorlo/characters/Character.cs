@@ -298,7 +298,7 @@ public sealed class Character
     public void SetModelColor(SpriteRenderer renderer)
     {
         if (_data.modelPalette == null) return;
-        SetModelColor(renderer.EnsureMaterial(Material.PaletteShader));
+        SetModelColor(renderer.EnsureMaterial(GeneralPaletteShader.Name));
     }
 
     public void SetModelColor(Material material) => _data.modelPalette?.WriteTo(material);

@@ -40,13 +40,13 @@ public sealed class CharacterData : ResourceBaseClass, IRecordLoaded
     }
 }
 
-/// <summary>The recolouring of the shared sprite sheet.</summary>
+/// <summary>The recolouring of the shared sprite sheet, drawn with the <see cref="GeneralPaletteShader"/>.</summary>
 public sealed class CharacterModelPalette
 {
-    public static readonly int FirstColorId = Shader.PropertyToID(PaletteKeys.FirstColor);
-    public static readonly int SecondColorId = Shader.PropertyToID(PaletteKeys.SecondColor);
-    public static readonly int ThreeColorId = Shader.PropertyToID(PaletteKeys.ThreeColor);
-    public static readonly int UseThreeColorId = Shader.PropertyToID(PaletteKeys.UseThreeColor);
+    public static readonly int FirstColorId = Shader.PropertyToID(GeneralPaletteShader.FirstColor);
+    public static readonly int SecondColorId = Shader.PropertyToID(GeneralPaletteShader.SecondColor);
+    public static readonly int ThreeColorId = Shader.PropertyToID(GeneralPaletteShader.ThreeColor);
+    public static readonly int UseThreeColorId = Shader.PropertyToID(GeneralPaletteShader.UseThreeColor);
 
     public Color firstColor = Color.White;
     public Color secondColor = Color.White;

@@ -181,7 +181,7 @@ public sealed class RosterScreen : Component, IDrawable
         if (c.CharacterData.modelPalette == null) return null;
         if (!_materials.TryGetValue(c, out var m))
         {
-            m = new Material(Material.PaletteShader);
+            m = new Material(GeneralPaletteShader.Name);
             c.SetModelColor(m);
             _materials[c] = m;
         }

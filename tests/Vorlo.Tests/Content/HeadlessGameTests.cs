@@ -1,3 +1,4 @@
+using Vorlo.Characters;
 using Vorlo.Engine;
 using Vorlo.Manager;
 using Vorlo.Tests.Support;
@@ -23,7 +24,7 @@ public class HeadlessGameTests
         // Every general in the party is drawn with sprites under his palette.
         var sprites = t.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().ToList();
         Assert.True(sprites.Count >= 6 * 5);
-        Assert.All(sprites, s => Assert.Equal(Material.PaletteShader, s.Material?.ShaderName));
+        Assert.All(sprites, s => Assert.Equal(GeneralPaletteShader.Name, s.Material?.ShaderName));
 
         Assert.True(roster.PageCount >= 2);
         t.Host.RunFrames(10);

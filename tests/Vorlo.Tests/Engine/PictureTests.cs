@@ -27,38 +27,6 @@ public class PictureTests
         Assert.ThrowsAny<Exception>(() => PixelImage.DecodePng(good[..^20]));
     }
 
-    public static TheoryData<byte, byte, byte, byte, byte, byte> PaletteCases => new()
-    {
-        // key pixel → drawn colour, with first = red, second = (0,0,255), third = (0,255,0), third in use
-        { 255, 0, 255, 255, 0, 0 },     // full magenta: first colour
-        { 128, 0, 128, 128, 0, 0 },     // half-bright magenta: half of it
-        { 0, 255, 255, 0, 0, 255 },     // cyan: second colour
-        { 255, 255, 0, 0, 255, 0 },     // yellow: third colour
-        { 200, 150, 100, 200, 150, 100 }, // skin: unchanged
-        { 0, 0, 0, 0, 0, 0 },           // outline black: unchanged
-    };
-
-    [Theory]
-    [MemberData(nameof(PaletteCases))]
-    public void PaletteKeysRecolourOnlyKeyPixels(byte r, byte g, byte b, byte er, byte eg, byte eb)
-    {
-        var m = new Material(Material.PaletteShader);
-        m.SetColor(PaletteKeys.FirstColor, Color.Red);
-        m.SetColor(PaletteKeys.SecondColor, Color.Blue);
-        m.SetColor(PaletteKeys.ThreeColor, Color.Green);
-        m.SetInt(PaletteKeys.UseThreeColor, 1);
-        Assert.Equal((er, eg, eb), PaletteKeys.Apply(r, g, b, m));
-    }
-
-    [Fact]
-    public void WithoutTheThirdColourYellowTakesTheSecond()
-    {
-        var m = new Material(Material.PaletteShader);
-        m.SetColor(PaletteKeys.SecondColor, Color.Blue);
-        m.SetColor(PaletteKeys.ThreeColor, Color.Green);
-        Assert.Equal(((byte)0, (byte)0, (byte)255), PaletteKeys.Apply(255, 255, 0, m));
-    }
-
     [Fact]
     public void InputScriptsParseAndHoldKeysForTheirFrames()
     {

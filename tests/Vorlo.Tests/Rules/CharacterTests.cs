@@ -285,14 +285,14 @@ public class CharacterTests
     {
         var data = General();
         data.modelPalette = new CharacterModelPalette { firstColor = Color.Red, secondColor = Color.Blue, isUseThreeColor = true, threeColor = Color.Green };
-        var material = new Material(Material.PaletteShader);
+        var material = new Material(GeneralPaletteShader.Name);
         new Character(data).SetModelColor(material);
         Assert.Equal(Color.Red, material.GetColor("_FirstColor"));
         Assert.Equal(Color.Blue, material.GetColor("_SecondColor"));
         Assert.Equal(Color.Green, material.GetColor("_ThreeColor"));
         Assert.Equal(1, material.GetInt("UseThreeColor"));
 
-        var plain = new Material(Material.PaletteShader);
+        var plain = new Material(GeneralPaletteShader.Name);
         new Character(General()).SetModelColor(plain);
         Assert.False(plain.HasColor(Shader.PropertyToID("_FirstColor")));
     }
