@@ -7,21 +7,48 @@ namespace Vorlo.Engine;
 /// Stored settings: int, float and string values by key, kept as a JSON file. Changes stay in memory
 /// until <see cref="Flush"/>, which writes the file through a temporary file so a crash never leaves half of one.
 /// </summary>
+/// <remarks>
+/// A settings file never stops the game. Reading keeps every sound entry and refuses, with a logged reason, an
+/// entry it cannot take back exactly: an unknown kind, a wrong shape, a number out of range (a float beyond
+/// float range would come back as an infinity), text that is not valid UTF-8, or a key given twice (neither
+/// copy is taken, as which was meant cannot be told). A file that is not a JSON object, is larger than 1 MiB,
+/// nests deeper than a settings file does, cannot be read, or is a folder gives no entries at all.
+/// Whenever anything is refused the original is kept aside as "&lt;file&gt;.damaged" (a later one as ".damaged.1"
+/// and on; the last five are kept, an earlier copy is never written over) and a sound file of the entries
+/// kept is written at once, so the next start reads clean. Should the original be impossible to keep aside,
+/// the store leaves the file alone and its changes stay in memory.
+/// </remarks>
 public sealed class Preferences
 {
     public enum Kind { None, Int, Float, String }
 
     private readonly Dictionary<string, (Kind kind, object value)> _values = new();
     private readonly object _gate = new();
+    private readonly PreferenceDisk _disk;
+    private readonly List<string> _refusedKeys = new();
+    /// <summary>Set when a damaged file could not be kept aside: writing over it would lose it.</summary>
+    private bool _keepOffFile;
 
-    public Preferences(string? filePath)
+    public Preferences(string? filePath) : this(filePath, PreferenceDisk.Real) { }
+
+    internal Preferences(string? filePath, PreferenceDisk disk)
     {
         FilePath = filePath;
-        if (filePath != null && File.Exists(filePath)) Read(filePath);
+        _disk = disk;
+        if (filePath != null) Load(filePath);
     }
 
     /// <summary>The file, or null for a store that lives only in memory.</summary>
     public string? FilePath { get; }
+
+    /// <summary>Whether anything of the file found at start was refused (the log says what and why).</summary>
+    public bool ReadWasDamaged { get; private set; }
+
+    /// <summary>Keys whose stored entries were refused at start; a file refused whole names none.</summary>
+    public IReadOnlyList<string> RefusedKeys => _refusedKeys;
+
+    /// <summary>Where the damaged file found at start was kept aside, or null.</summary>
+    public string? DamagedCopy { get; private set; }
 
     public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
 
@@ -73,9 +100,15 @@ public sealed class Preferences
     /// Writes the store to its file: a temporary file written through to the disk, then renamed over the old one.
     /// A failure is logged and the settings stay in memory; it never stops the game.
     /// </summary>
-    public void Flush()
+    /// <returns>Whether the file now holds the store (always true for a store without a file).</returns>
+    public bool Flush()
     {
-        if (FilePath == null) return;
+        if (FilePath == null) return true;
+        if (_keepOffFile)
+        {
+            Log.Error($"{FilePath}: settings not written: the damaged file there could not be kept aside and would be lost");
+            return false;
+        }
         var root = new JsonObject();
         lock (_gate)
         {
@@ -89,55 +122,101 @@ public sealed class Preferences
                 };
             }
         }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        if (bytes.Length > PreferencesFile.MaxBytes)
+        {
+            // The next start would refuse such a file whole; the one there now is worth more.
+            Log.Error($"{FilePath}: settings not written: expected at most {PreferencesFile.MaxBytes} bytes, they take {bytes.Length}");
+            return false;
+        }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var temp = FilePath + ".tmp";
-            var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(true);
-            }
-            File.Move(temp, FilePath, true);
+            _disk.Replace(FilePath, bytes);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"{FilePath}: settings could not be written ({e.Message})");
+            return false;
         }
     }
 
-    private void Read(string path)
+    private void Load(string path)
     {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("the file does not hold a JSON object");
-            foreach (var (key, entry) in node)
+            var found = _disk.Probe(path);
+            if (found == PreferenceDisk.Found.Nothing) return;
+            byte[]? bytes = null;
+            if (found == PreferenceDisk.Found.NotAFile)
             {
-                if (entry is not JsonObject o || o.Count != 1) { Log.Error($"{path}: preference '{key}' is not an {{\"int\"|\"float\"|\"string\": value}} entry; ignored"); continue; }
-                var (kind, v) = o.First();
+                Log.Error($"{path}: preferences unreadable: expected a file, found a folder; starting from defaults");
+            }
+            else
+            {
                 try
                 {
-                    switch (kind)
-                    {
-                        case "int": _values[key] = (Kind.Int, v!.GetValue<int>()); break;
-                        case "float": _values[key] = (Kind.Float, v!.GetValue<float>()); break;
-                        case "string": _values[key] = (Kind.String, v!.GetValue<string>()); break;
-                        default: Log.Error($"{path}: preference '{key}' has unknown kind '{kind}'; ignored"); break;
-                    }
+                    bytes = _disk.Read(path, PreferencesFile.MaxBytes);
+                    if (bytes == null) Log.Error($"{path}: preferences unreadable: expected at most {PreferencesFile.MaxBytes} bytes, found more; starting from defaults");
                 }
-                catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Log.Error($"{path}: preference '{key}' does not hold a {kind}; ignored");
+                    Log.Error($"{path}: preferences unreadable ({e.Message}); starting from defaults");
                 }
             }
+            if (bytes != null)
+            {
+                var read = PreferencesFile.Parse(bytes, path);
+                foreach (var (key, v) in read.Values) _values[key] = v;
+                if (!read.Damaged) return;
+                _refusedKeys.AddRange(read.RefusedKeys);
+            }
+            ReadWasDamaged = true;
+            SetAside(path, bytes);
+            if (!_keepOffFile) Flush();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // A damaged file must not stop the game: keep it aside and start from defaults.
-            Log.Error($"{path}: preferences unreadable ({e.Message}); starting from defaults");
-            try { File.Copy(path, path + ".damaged", true); } catch (IOException) { }
+            // Settings never stop the game: whatever went wrong, it starts with what was read so far.
+            Log.Error($"{path}: preferences could not be read ({e.GetType().Name}: {PreferencesFile.Excerpt(e.Message)}); starting from what was read");
+            ReadWasDamaged = true;
+            // Unless the original is known to be kept aside, writing over it could lose it.
+            _keepOffFile = DamagedCopy == null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the damaged original under the next free copy name: the bytes read are written there (the file stays
+    /// in place until a sound one replaces it whole), or, when it could not be read or the copy not be written,
+    /// the file is renamed there. When neither works the file is kept off (see <see cref="Flush"/>).
+    /// </summary>
+    private void SetAside(string path, byte[]? bytes)
+    {
+        try
+        {
+            var copy = PreferencesFile.NextCopyName(_disk, path);
+            if (bytes == null || !TryWriteCopy(copy, bytes)) _disk.Move(path, copy);
+            DamagedCopy = copy;
+            Log.Info($"{path}: the damaged settings are kept as {Path.GetFileName(copy)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keepOffFile = true;
+            Log.Error($"{path}: the damaged settings could not be kept aside ({e.Message}); the file is left as it is");
+        }
+    }
+
+    private bool TryWriteCopy(string copy, byte[] bytes)
+    {
+        try
+        {
+            _disk.WriteNew(copy, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{copy}: the damaged settings could not be copied here ({e.Message}); moving the file instead");
+            return false;
         }
     }
 }
