@@ -176,3 +176,39 @@ public class GameContextTests
         Assert.Throws<ArgumentException>(() => GameSettings.EntryOf("config_nothing"));
     }
 }
+
+/// <summary>The real game started on a profile whose settings file is damaged.</summary>
+public class DamagedSettingsStartTests
+{
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "a float beyond float range", """{"config_bgm_volume":{"float":1e39},"config_se_volume":{"float":0.5}}""" },
+        { "a key given twice", """{"config_se_volume":{"float":0.5},"config_timescale":{"float":2},"config_timescale":{"float":3}}""" },
+        { "a key given twice inside its entry", """{"config_se_volume":{"float":0.5},"config_timescale":{"float":2,"float":3}}""" },
+        { "an entry of an unknown kind", """{"config_se_volume":{"float":0.5},"config_ui_match":{"double":0.5}}""" },
+        { "a volume beyond its range", """{"config_se_volume":{"float":0.5},"config_bgm_volume":{"float":9}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void TheGameStartsKeepsTheDamagedFileAsideAndWritesASoundOne(string damage, string text)
+    {
+        string? file = null;
+        using var t = TestHost.Game(beforeStart: paths =>
+        {
+            file = paths.PreferencesFile;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        });
+        t.Host.RunFrames(3);
+        var settings = GameContext.Require().Settings;
+        Assert.True(settings.Read(ResourceModule.CONFIG_BGM_VOLUME, 1f) is >= 0f and <= 1f, damage);
+        Assert.InRange(t.Host.Clock.TimeScale, GameSettings.MinTimeScale, GameSettings.MaxTimeScale);
+        Assert.Equal(0.5f, settings.Read(ResourceModule.CONFIG_SE_VOLUME, 1f));
+        if (damage != "a volume beyond its range")
+            Assert.Equal(text, File.ReadAllText(file + ".damaged"));
+        // What the game wrote reads back with nothing refused.
+        var reread = new Preferences(file);
+        Assert.False(reread.ReadWasDamaged, damage);
+    }
+}

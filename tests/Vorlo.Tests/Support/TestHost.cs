@@ -31,12 +31,13 @@ public sealed class TestHost : IDisposable
     public string ProfileRoot => Path.Combine(_root, "profile");
 
     /// <summary>A headless host running the real game on the repository's content.</summary>
-    public static TestHost Game(InputScript? script = null, int seed = 1)
+    public static TestHost Game(InputScript? script = null, int seed = 1, Action<PlatformPaths>? beforeStart = null)
     {
         var root = Directory.CreateTempSubdirectory("vorlo-game-").FullName;
         var backend = new HeadlessBackend(script);
         Log.Console = false;
         var options = new HostOptions { ContentRoot = RepoPaths.Content, Paths = PlatformPaths.UnderRoot(Path.Combine(root, "profile")), Seed = seed, WriteLogFile = false };
+        beforeStart?.Invoke(options.Paths);
         var host = VorloGame.Create(backend, options);
         return new TestHost(host, backend, root);
     }
