@@ -175,7 +175,7 @@ internal static class PngReader
                         2 => "6 bytes",
                         3 when !palette => throw Fault(source, "tRNS comes before PLTE"),
                         3 => $"at most {found.Palette!.Length / 3} bytes",
-                        _ => throw Fault(source, $"colour type {header.ColourType} has an alpha channel and no tRNS chunk"),
+                        _ => throw Fault(source, $"colour type {header.ColourType} has an alpha channel, a tRNS chunk is not allowed"),
                     };
                     var fits = header.ColourType switch { 0 => len == 2, 2 => len == 6, _ => len <= found.Palette!.Length / 3 };
                     if (!fits) throw Fault(source, $"tRNS is {len} bytes long, expected {expected}");

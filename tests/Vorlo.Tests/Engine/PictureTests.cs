@@ -24,7 +24,7 @@ public class PictureTests
         var e = Assert.Throws<PictureException>(() => PixelImage.DecodePng([1, 2, 3, 4, 5, 6, 7, 8, 9]));
         Assert.Contains("not a PNG", e.Message);
         var good = new PixelImage(2, 2).EncodePng();
-        Assert.ThrowsAny<Exception>(() => PixelImage.DecodePng(good[..^20]));
+        Assert.Throws<PictureException>(() => PixelImage.DecodePng(good[..^20]));
     }
 
     public static TheoryData<byte, byte, byte, byte, byte, byte> PaletteCases => new()
