@@ -17,9 +17,12 @@ var options = new HostOptions
     Paths = PlatformPaths.ForApplication("vorlo"),
 };
 
+// Set once the game is made: a fault after it stopped a running game, not its start.
+var started = false;
 try
 {
     using var host = VorloGame.Create(new RaylibBackend(), options);
+    started = true;
     void FirstFrame()
     {
         host.FrameDrawn -= FirstFrame;
@@ -30,16 +33,18 @@ try
     host.Run();
     return 0;
 }
-catch (Exception e) when (e is ContentException or Vorlo.Framework.GameConfigurationException)
+catch (Exception e) when (Vorlo.UI.ErrorScreen.Explains(e))
 {
+    // Bad content, or a picture or glyph file that could not be read when it was first drawn
+    // (changed or damaged on disk since start-up): the message names the file.
     Log.Error(e.Message);
-    Console.Error.WriteLine($"Vorlo cannot start: {e.Message}");
+    Console.Error.WriteLine($"{(started ? "Vorlo stopped" : "Vorlo cannot start")}: {e.Message}");
     // The player may have started the game without a console: show the faults in the window too.
     try
     {
-        // Without a log file of its own: the failed start's log keeps the faults.
+        // Without a log file of its own: the failed run's log keeps the faults.
         using var host = new GameHost(new RaylibBackend(), options with { WriteLogFile = false });
-        Vorlo.UI.ErrorScreen.Show(host, e.Message);
+        Vorlo.UI.ErrorScreen.Show(host, e.Message, started ? Vorlo.UI.ErrorScreen.StoppedTitle : Vorlo.UI.ErrorScreen.CannotStartTitle);
         host.Run();
     }
     catch (Exception shown)

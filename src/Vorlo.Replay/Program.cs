@@ -77,6 +77,12 @@ try
     using var host = VorloGame.Create(backend, options);
     host.Run();
 }
+catch (Exception e) when (Vorlo.UI.ErrorScreen.Explains(e))
+{
+    // A fault of the content (a damaged picture, the glyph file): its message names the file.
+    Console.Error.WriteLine($"replay: the game stopped at frame {backend.Frame}: {e.Message}");
+    return 1;
+}
 catch (Exception e)
 {
     Console.Error.WriteLine($"replay: the game failed at frame {backend.Frame}: {e}");

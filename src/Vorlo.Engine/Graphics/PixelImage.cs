@@ -4,8 +4,10 @@ using System.IO.Compression;
 namespace Vorlo.Engine;
 
 /// <summary>
-/// An RGBA image in memory, row 0 at the top, with a PNG reader and writer of our own
-/// (8-bit grey, grey+alpha, RGB, RGBA and palette images, not interlaced).
+/// An RGBA image in memory, row 0 at the top, with a PNG reader and writer of our own.
+/// The reader takes every standard kind of PNG file up to <see cref="MaxPngSide"/> a side and
+/// <see cref="MaxPngPixels"/> pixels; the writer always writes 8-bit RGBA with unfiltered rows, so the
+/// same pixels give the same bytes.
 /// </summary>
 public sealed class PixelImage
 {
@@ -14,6 +16,7 @@ public sealed class PixelImage
     public PixelImage(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"image size {width}x{height} is not positive");
+        if ((long)width * height * 4 > Array.MaxLength) throw new ArgumentException($"image size {width}x{height} is too large");
         Width = width;
         Height = height;
         Pixels = new byte[width * height * 4];
@@ -69,26 +72,82 @@ public sealed class PixelImage
         }
     }
 
-    public static PixelImage LoadPng(string path)
+    /// <summary>The widest or tallest PNG file the reader takes.</summary>
+    public const int MaxPngSide = 8192;
+
+    /// <summary>The most pixels a PNG file the reader takes may have (64 Mi, 256 MiB as RGBA).</summary>
+    public const long MaxPngPixels = 64L * 1024 * 1024;
+
+    /// <summary>The longest PNG file the reader takes.</summary>
+    public const long MaxPngFileBytes = 256L * 1024 * 1024;
+
+    /// <summary>Reads a PNG file whole. Any fault, including a missing or unreadable file, is a <see cref="PictureException"/>.</summary>
+    public static PixelImage LoadPng(string path) => PngReader.Decode(ReadPngFile(path), path);
+
+    /// <summary>
+    /// Reads a PNG file as <see cref="LoadPng"/> does and drops the pixels: every chunk's CRC, the
+    /// image data's length and Adler-32, the row filters and palette entries are checked.
+    /// Returns the size; throws <see cref="PictureException"/> naming the file and the fault.
+    /// </summary>
+    public static (int width, int height) VerifyPng(string path)
     {
-        try
-        {
-            return DecodePng(File.ReadAllBytes(path));
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
-        }
+        var image = LoadPng(path);
+        return (image.Width, image.Height);
     }
 
-    /// <summary>Reads only the size from a PNG header.</summary>
+    /// <summary>
+    /// Reads only the size from a PNG header, after checking the signature, that IHDR comes first
+    /// with a good CRC, the size limits and the bit depth and colour type. Throws <see cref="PictureException"/>.
+    /// </summary>
     public static (int width, int height) ReadPngSize(string path)
     {
-        Span<byte> head = stackalloc byte[24];
-        using var f = File.OpenRead(path);
-        if (f.Read(head) < 24 || !head[..8].SequenceEqual(Signature))
-            throw new InvalidDataException($"{path}: not a PNG file");
-        return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+        var head = new byte[PngReader.HeaderBytes];
+        var read = 0;
+        Guard(path, () =>
+        {
+            using var f = File.OpenRead(path);
+            while (read < head.Length)
+            {
+                var n = f.Read(head, read, head.Length - read);
+                if (n == 0) break;
+                read += n;
+            }
+        });
+        var header = PngReader.ReadHeader(head.AsSpan(0, read), path);
+        return (header.Width, header.Height);
+    }
+
+    /// <summary>Decodes PNG data; <paramref name="source"/> names it in the faults.</summary>
+    public static PixelImage DecodePng(byte[] data, string source = "PNG data") => PngReader.Decode(data, source);
+
+    private static byte[] ReadPngFile(string path)
+    {
+        byte[] data = [];
+        Guard(path, () =>
+        {
+            using var f = File.OpenRead(path);
+            if (f.Length > MaxPngFileBytes)
+                throw new PictureException(path, $"the file is {f.Length} bytes, over the limit of {MaxPngFileBytes / (1024 * 1024)} MiB");
+            data = new byte[f.Length];
+            f.ReadExactly(data);
+        });
+        return data;
+    }
+
+    /// <summary>Turns the ways a file can fail to open or read into a <see cref="PictureException"/>.</summary>
+    private static void Guard(string path, Action read)
+    {
+        try { read(); }
+        catch (PictureException) { throw; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new PictureException(path, "the file is not there", e);
+        }
+        catch (EndOfStreamException e) { throw new PictureException(path, "the file got shorter while it was read", e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException or ArgumentException or NotSupportedException)
+        {
+            throw new PictureException(path, $"the file cannot be read ({e.GetType().Name})", e);
+        }
     }
 
     public void SavePng(string path)
@@ -125,109 +184,6 @@ public sealed class PixelImage
         return ms.ToArray();
     }
 
-    public static PixelImage DecodePng(byte[] data)
-    {
-        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
-        int width = 0, height = 0, depth = 0, colorType = 0;
-        byte[]? palette = null, paletteAlpha = null;
-        using var idat = new MemoryStream();
-        var pos = 8;
-        while (pos + 8 <= data.Length)
-        {
-            var len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
-            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
-            if (len < 0 || pos + 12 + len > data.Length) throw new InvalidDataException("truncated PNG chunk");
-            var body = data.AsSpan(pos + 8, len);
-            switch (type)
-            {
-                case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(body);
-                    height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                    depth = body[8];
-                    colorType = body[9];
-                    if (body[12] != 0) throw new InvalidDataException("interlaced PNG files are not supported");
-                    if (depth != 8 && !(colorType == 3 && depth is 1 or 2 or 4))
-                        throw new InvalidDataException($"PNG bit depth {depth} is not supported");
-                    break;
-                case "PLTE": palette = body.ToArray(); break;
-                case "tRNS": paletteAlpha = body.ToArray(); break;
-                case "IDAT": idat.Write(body); break;
-            }
-            pos += 12 + len;
-            if (type == "IEND") break;
-        }
-        if (width <= 0 || height <= 0) throw new InvalidDataException("PNG header missing");
-        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {colorType} is not supported") };
-        var bitsPerPixel = channels * depth;
-        var stride = (width * bitsPerPixel + 7) / 8;
-        var bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            var read = 0;
-            while (read < raw.Length)
-            {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("PNG image data is truncated");
-                read += n;
-            }
-        }
-        var img = new PixelImage(width, height);
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, bpp);
-            for (var x = 0; x < width; x++)
-            {
-                byte r, g, b, a = 255;
-                switch (colorType)
-                {
-                    case 0: r = g = b = cur[x]; break;
-                    case 2: r = cur[x * 3]; g = cur[x * 3 + 1]; b = cur[x * 3 + 2]; break;
-                    case 4: r = g = b = cur[x * 2]; a = cur[x * 2 + 1]; break;
-                    case 6: r = cur[x * 4]; g = cur[x * 4 + 1]; b = cur[x * 4 + 2]; a = cur[x * 4 + 3]; break;
-                    default:
-                        var perByte = 8 / depth;
-                        var index = depth == 8 ? cur[x] : (cur[x / perByte] >> (8 - depth * (x % perByte + 1))) & ((1 << depth) - 1);
-                        if (palette == null || index * 3 + 2 >= palette.Length) throw new InvalidDataException("PNG palette index out of range");
-                        r = palette[index * 3]; g = palette[index * 3 + 1]; b = palette[index * 3 + 2];
-                        if (paletteAlpha != null && index < paletteAlpha.Length) a = paletteAlpha[index];
-                        break;
-                }
-                img.SetPixel(x, y, r, g, b, a);
-            }
-            (prev, cur) = (cur, prev);
-        }
-        return img;
-    }
-
-    private static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
-    {
-        for (var i = 0; i < cur.Length; i++)
-        {
-            int left = i >= bpp ? cur[i - bpp] : 0, up = prev[i], upLeft = i >= bpp ? prev[i - bpp] : 0;
-            cur[i] = filter switch
-            {
-                0 => cur[i],
-                1 => (byte)(cur[i] + left),
-                2 => (byte)(cur[i] + up),
-                3 => (byte)(cur[i] + (left + up) / 2),
-                4 => (byte)(cur[i] + Paeth(left, up, upLeft)),
-                _ => throw new InvalidDataException($"PNG filter {filter} is unknown"),
-            };
-        }
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
     private static void WriteChunk(Stream s, string type, byte[] body)
     {
         Span<byte> len = stackalloc byte[4];
@@ -255,9 +211,12 @@ public sealed class PixelImage
         return t;
     }
 
-    private static uint Crc(uint crc, byte[] bytes)
+    private static uint Crc(uint crc, ReadOnlySpan<byte> bytes)
     {
         foreach (var b in bytes) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
+
+    /// <summary>The PNG (and zip) CRC-32 of some bytes.</summary>
+    internal static uint Crc32(ReadOnlySpan<byte> bytes) => ~Crc(0xFFFFFFFFu, bytes);
 }

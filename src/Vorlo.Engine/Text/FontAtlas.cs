@@ -7,11 +7,20 @@ public sealed class FontAtlas
     public IReadOnlyDictionary<int, RectInt> Cells => _cells;
     private readonly Dictionary<int, RectInt> _cells = new();
 
+    private const int PerRow = 64;
+
+    /// <summary>Rows of cells: 1024 rows of 16 pixels: a texture 16384 pixels tall, the most many GPUs take.</summary>
+    private const int MaxRows = 1024;
+
+    /// <summary>The most glyphs one atlas holds (a font with more is refused when it is read).</summary>
+    public const int MaxGlyphs = PerRow * MaxRows;
+
     public FontAtlas(BitmapFont font)
     {
         const int size = BitmapFont.GlyphHeight;
+        const int perRow = PerRow;
         var count = Math.Max(1, font.Glyphs.Count);
-        var perRow = 64;
+        if (count > MaxGlyphs) throw new ArgumentException($"font {font.Name} has {count} glyphs, more than the {MaxGlyphs} an atlas holds");
         var rows = (count + perRow - 1) / perRow;
         Image = new PixelImage(perRow * size, Math.Max(1, rows) * size);
         var i = 0;

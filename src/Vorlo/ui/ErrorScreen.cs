@@ -4,8 +4,9 @@ using Vorlo.Engine;
 namespace Vorlo.UI;
 
 /// <summary>
-/// Shown in place of the game when it cannot start: the faults, one a line, until the player closes the
-/// window or presses Enter or Escape. The same text is in the log.
+/// Shown in place of the game when it cannot start, or when it stops on a file it cannot read while
+/// running: the faults, one a line, until the player closes the window or presses Enter or Escape.
+/// The same text is in the log.
 /// </summary>
 public sealed class ErrorScreen : Component, IDrawable
 {
@@ -15,18 +16,31 @@ public sealed class ErrorScreen : Component, IDrawable
     private static readonly Color TitleColor = Color.FromBytes(240, 200, 120);
     private static readonly Color TextColor = Color.FromBytes(236, 228, 220);
 
+    public const string CannotStartTitle = "游戏无法启动 (the game cannot start)";
+    public const string StoppedTitle = "游戏中止 (the game stopped)";
+
     private readonly List<string> _lines = new();
+    private string _title = CannotStartTitle;
 
     public DrawLayer Layer => DrawLayer.Screen;
     public int SortingOrder => 0;
     public IReadOnlyList<string> Lines => _lines;
 
-    /// <summary>Opens the error scene on a host whose game could not be made.</summary>
-    public static void Show(GameHost host, string message)
+    /// <summary>
+    /// Whether a fault is one of the content's that this screen explains (a bad record or setting, a
+    /// picture or glyph file that cannot be read): its message names the file and says what is wrong,
+    /// so the player sees it and no stack trace. Anything else is a fault of the program.
+    /// </summary>
+    public static bool Explains(Exception e) =>
+        e is ContentException or Vorlo.Framework.GameConfigurationException or PictureException or FontException;
+
+    /// <summary>Opens the error scene on a host whose game could not be made or has stopped.</summary>
+    public static void Show(GameHost host, string message, string title = CannotStartTitle)
     {
         host.Scenes.Register(SceneName, scene =>
         {
             var screen = new GameObject("Error", scene).AddComponent<ErrorScreen>();
+            screen._title = title;
             screen.SetMessage(message, host.Options.CanvasWidth - 16, SafeFont(host));
         });
         host.Scenes.Load(SceneName);
@@ -52,7 +66,7 @@ public sealed class ErrorScreen : Component, IDrawable
         r.FillRect(new RectF(0, 0, r.CanvasWidth, r.CanvasHeight), Background);
         var font = SafeFont(GameHost.Require());
         if (font == null) return;
-        r.DrawText(font, "游戏无法启动 (the game cannot start)", new Vector2(8, 6), TitleColor);
+        r.DrawText(font, _title, new Vector2(8, 6), TitleColor);
         var y = 30f;
         foreach (var line in _lines)
         {

@@ -21,10 +21,10 @@ public class PictureTests
     [Fact]
     public void DecoderRefusesWhatIsNotAPng()
     {
-        var e = Assert.Throws<InvalidDataException>(() => PixelImage.DecodePng([1, 2, 3, 4, 5, 6, 7, 8, 9]));
+        var e = Assert.Throws<PictureException>(() => PixelImage.DecodePng([1, 2, 3, 4, 5, 6, 7, 8, 9]));
         Assert.Contains("not a PNG", e.Message);
         var good = new PixelImage(2, 2).EncodePng();
-        Assert.ThrowsAny<Exception>(() => PixelImage.DecodePng(good[..^20]));
+        Assert.Throws<PictureException>(() => PixelImage.DecodePng(good[..^20]));
     }
 
     [Fact]

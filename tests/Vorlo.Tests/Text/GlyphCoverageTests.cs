@@ -174,7 +174,7 @@ public class GlyphCoverageTests
     [MemberData(nameof(MalformedFiles))]
     public void ParseErrorsNameTheLine(string[] lines, string expectedPrefix, string expectedText)
     {
-        var e = Assert.Throws<FormatException>(() => BitmapFont.Parse("t.hex", lines));
+        var e = Assert.Throws<FontException>(() => BitmapFont.Parse("t.hex", lines));
         Assert.StartsWith(expectedPrefix, e.Message);
         Assert.Contains(expectedText, e.Message);
     }
@@ -189,7 +189,7 @@ public class GlyphCoverageTests
         Assert.True(font.Glyphs['!'].IsSet(4, 4));
         Assert.False(font.Glyphs['!'].IsSet(3, 4));
 
-        var e = Assert.Throws<FormatException>(() => BitmapFont.Parse("t.hex", ["0021"], "fonts/t.hex"));
+        var e = Assert.Throws<FontException>(() => BitmapFont.Parse("t.hex", ["0021"], "fonts/t.hex"));
         Assert.StartsWith("fonts/t.hex:1:", e.Message);
     }
 
