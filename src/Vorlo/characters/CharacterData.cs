@@ -41,6 +41,7 @@ public sealed class CharacterData : ResourceBaseClass, IRecordLoaded
 }
 
 /// <summary>The recolouring of the shared sprite sheet.</summary>
+[Record]
 public sealed class CharacterModelPalette
 {
     public static readonly int FirstColorId = Shader.PropertyToID(PaletteKeys.FirstColor);
@@ -63,6 +64,7 @@ public sealed class CharacterModelPalette
 }
 
 /// <summary>The five equipment slots.</summary>
+[Record]
 public sealed class CharacterEquipment
 {
     public Equipment? weapon;
