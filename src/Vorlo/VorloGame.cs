@@ -31,9 +31,19 @@ public static class VorloGame
     {
         // Music and sound effects are rendered from their note sources when first played.
         ChiptuneLibrary.Register(content);
-        var store = RecordStore.Load(content, RecordTypes);
-        if (store.RecordAt(ResourceModule.GameConfigAsset) is not GameConfig)
-            throw new ContentException("data/" + ResourceModule.GameConfigAsset + ".json", "", "the game configuration (a GameConfig record) is missing");
+        RecordStore? store = null;
+        IReadOnlyList<ContentError> loadFaults = [];
+        try
+        {
+            store = RecordStore.Load(content, RecordTypes);
+        }
+        catch (ContentException e)
+        {
+            loadFaults = e.Errors;
+        }
+        // The passes run even when the records did not load (those that need them are left out then), so one
+        // error lists every fault of the content.
+        ContentCheck.Run(content, store, loadFaults);
         ResourceManager.Use(store);
         return store;
     }
