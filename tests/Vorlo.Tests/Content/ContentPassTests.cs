@@ -31,7 +31,7 @@ public class ContentPassTests
             f => Assert.Equal(("data/Settings/Hp.json", "deltas"), (f.File, f.Field)),
             f => Assert.Equal(("data/Skill/110.json", "seNameInBattle"), (f.File, f.Field)),
             f => Assert.Equal(("data/Character/101.json", "modelTexture"), (f.File, f.Field)));
-        Assert.Contains("1 band cover levels 1..10", e.Errors[1].Message);
+        Assert.Contains("1 band covers levels 1..10", e.Errors[1].Message);
         Assert.Contains("no sound \"Nowhere\"", e.Errors[2].Message);
         Assert.Contains("picture \"art/g.png\" does not decode", e.Errors[3].Message);
         Assert.StartsWith("4 content errors:", e.Message);
@@ -69,7 +69,7 @@ public class ContentPassTests
         { "data/Character/101.json", """{ "$type": "CharacterData", "id": 101, "modelTexture": "art/g.png", "fixedHp": 9, "learnableSkills": ["Skill/110", "Item/2001"] }""", "data/Character/101.json", "learnableSkills[1]", "the entry is a ConsumableItem, not a tactic" },
         { "data/Character/101.json", """{ "$type": "CharacterData", "id": 101, "modelTexture": "art/wide.png", "fixedHp": 9 }""", "data/Character/101.json", "modelTexture", "424 + 64·n" },
         // tables and ranges
-        { "data/Settings/Hp.json", """{ "$type": "HpLevelData", "deltas": [5] }""", "data/Settings/Hp.json", "deltas", "1 band cover levels 1..10; soldiers up to level 99 need 10" },
+        { "data/Settings/Hp.json", """{ "$type": "HpLevelData", "deltas": [5] }""", "data/Settings/Hp.json", "deltas", "1 band covers levels 1..10; soldiers up to level 99 need 10" },
         { "data/Settings/Hp.json", """{ "$type": "HpLevelData", "deltas": [] }""", "data/Settings/Hp.json", "deltas", "0 bands cover levels 1..1" },
         { "data/Settings/Hp.json", """{ "$type": "HpLevelData", "lv1": 0, "deltas": [1,2,3,4,5,6,7,8,9,10] }""", "data/Settings/Hp.json", "lv1", "a general has soldiers at level 1" },
         { "data/Settings/Hp.json", """{ "$type": "HpLevelData", "lv1": 10, "deltas": [-50,1,1,1,1,1,1,1,1,1] }""", "data/Settings/Hp.json", "deltas", "level 2 would have -40 soldiers" },

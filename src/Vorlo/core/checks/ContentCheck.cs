@@ -46,7 +46,7 @@ public static class ContentCheck
             catch (Exception e)
             {
                 faults.Add(new ContentError("content", pass.Name,
-                    $"the check stopped: {e.GetType().Name}: {ContentContextExcerpt(context, e)}"));
+                    $"the check stopped: {e.GetType().Name}: {ContentCheckContext.Excerpt(context.Describe(e), 120)}"));
             }
         }
         return faults;
@@ -63,7 +63,4 @@ public static class ContentCheck
         if (records == null && faults.Count == 0) faults.Add(new ContentError("data", "", "the records did not load"));
         if (faults.Count > 0 || records == null) throw new ContentException(faults);
     }
-
-    private static string ContentContextExcerpt(ContentCheckContext context, Exception e) =>
-        ContentCheckContext.Excerpt(context.Describe(e), 120);
 }

@@ -27,9 +27,6 @@ public sealed class ContentCheckContext
     /// <summary>The loaded records, for a pass that needs them.</summary>
     public RecordStore Store => Records ?? throw new InvalidOperationException("the records did not load");
 
-    /// <summary>How many faults have been reported so far, by every pass.</summary>
-    public int FaultCount => _faults.Count;
-
     /// <summary>Reports a fault: the content file ("data/Character/101.json", "art/x.png"), the field ("levelData.deltas", or "") and what is wrong.</summary>
     public void Fault(string file, string field, string message) => _faults.Add(new ContentError(file, field, message));
 

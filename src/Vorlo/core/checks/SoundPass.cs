@@ -27,18 +27,8 @@ public sealed class SoundPass : IContentPass
     }
 
     /// <summary>Whether a clip is there for a resource path, as a note source or a clip file; nothing is parsed or rendered.</summary>
-    public static bool Exists(ContentFolders content, string resourcePath)
-    {
-        if (ChiptuneLibrary.HasSource(content, resourcePath)) return true;
-        try
-        {
-            return content.FindAudio(resourcePath) != null;
-        }
-        catch (FormatException)
-        {
-            return true; // another provider's source that does not parse; the loader or its own check reports it
-        }
-    }
+    public static bool Exists(ContentFolders content, string resourcePath) =>
+        ChiptuneLibrary.HasSource(content, resourcePath) || content.FindAudio(resourcePath) != null;
 
     private static void CheckSources(ContentCheckContext context)
     {

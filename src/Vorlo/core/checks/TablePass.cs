@@ -87,7 +87,7 @@ public sealed class TablePass : IContentPass
         {
             var reach = bands == 0 ? 1 : Math.Min(10 * bands, TeamManager.MaxLevel);
             context.Fault(at, "deltas",
-                $"{bands} band{(bands == 1 ? "" : "s")} cover levels 1..{reach}; soldiers up to level {TeamManager.MaxLevel} need {HpBands}, one for each ten levels");
+                $"{bands} {(bands == 1 ? "band covers" : "bands cover")} levels 1..{reach}; soldiers up to level {TeamManager.MaxLevel} need {HpBands}, one for each ten levels");
             return;
         }
         for (var lv = 2; lv <= TeamManager.MaxLevel; lv++)
@@ -113,8 +113,8 @@ public sealed class TablePass : IContentPass
         if (chapter.hpList.Count == 0) context.Fault(at, "hpList", "empty: the chapter's generated enemies draw their soldiers from it");
         for (var i = 0; i < chapter.hpList.Count; i++)
             AtLeast(context, at, $"hpList[{i}]", chapter.hpList[i], 1, "soldiers");
-        AtLeast(context, at, "exp", chapter.exp, 1, "the experience of a victory is divided by it");
-        AtLeast(context, at, "money", chapter.money, 1, "the money of a victory is divided by it");
+        AtLeast(context, at, "exp", chapter.exp, 1, "a reward divisor");
+        AtLeast(context, at, "money", chapter.money, 1, "a reward divisor");
         Percent(context, at, "solidRatio", chapter.solidRatio);
         foreach (var (field, value) in new[] { ("str", chapter.str), ("ler", chapter.ler), ("spd", chapter.spd), ("attack", chapter.attack), ("defense", chapter.defense) })
             AtLeast(context, at, field, value, 0, "a generated enemy's stat");
