@@ -31,10 +31,20 @@ public static class VorloGame
     {
         // Music and sound effects are rendered from their note sources when first played.
         ChiptuneLibrary.Register(content);
-        var store = RecordStore.Load(content, RecordTypes);
-        if (store.RecordAt(ResourceModule.GameConfigAsset) is not GameConfig)
-            throw new ContentException("data/" + ResourceModule.GameConfigAsset + ".json", "", "the game configuration (a GameConfig record) is missing");
-        return store;
+        RecordStore? store = null;
+        IReadOnlyList<ContentError> loadFaults = [];
+        try
+        {
+            store = RecordStore.Load(content, RecordTypes);
+        }
+        catch (ContentException e)
+        {
+            loadFaults = e.Errors;
+        }
+        // The passes run even when the records did not load (those that need them are left out then), so one
+        // error lists every fault of the content.
+        ContentCheck.Run(content, store, loadFaults);
+        return store ?? throw new ContentException(loadFaults);
     }
 
     /// <summary>The shipped game configuration of the running game's records.</summary>

@@ -1,9 +1,12 @@
+using Vorlo.Engine;
+
 namespace Vorlo.Battle;
 
 /// <summary>
 /// A general's stand on the battlefield. <see cref="OriginPos"/> is where he normally stands (a formation
 /// sets it per slot); a move order picks a stand relative to it, and the stand gives the horizontal offset.
 /// </summary>
+[Record]
 public sealed class BattlePosition
 {
     /// <summary>A stand.</summary>

@@ -1,10 +1,12 @@
 using Vorlo.Manager;
 using Vorlo.Settings;
 using Vorlo.Skills;
+using Vorlo.Engine;
 
 namespace Vorlo.Characters;
 
 /// <summary>One general of an enemy group.</summary>
+[Record]
 public sealed class BattleCharacterData
 {
     public string tag = "";

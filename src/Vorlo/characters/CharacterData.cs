@@ -6,7 +6,7 @@ using Vorlo.Settings;
 namespace Vorlo.Characters;
 
 /// <summary>A general's record: name, stats, weapons, terrains, palette and sprite sheet.</summary>
-public sealed class CharacterData : ResourceBaseClass, IRecordLoaded
+public sealed class CharacterData : ResourceBaseClass
 {
     public Sprite? profile;
     public string characterName = "";
@@ -24,23 +24,10 @@ public sealed class CharacterData : ResourceBaseClass, IRecordLoaded
     public StatList stat = new();
     public CharacterEquipment equipment = new();
     public List<ResourceBaseClass> learnableSkills = new();
-
-    /// <summary>A sheet that does not fit the frame layout is refused when the content loads.</summary>
-    public void OnRecordLoaded()
-    {
-        for (var i = 0; i < learnableSkills.Count; i++)
-            if (learnableSkills[i] is not (Skills.Skill or Skills.Formation))
-                throw new RecordFieldException($"learnableSkills[{i}]", $"the entry is a {learnableSkills[i]?.GetType().Name ?? "null"}, not a tactic (Skill) or formation (Formation)");
-        if (modelTexture == null) return;
-        var w = modelTexture.Width;
-        if (w < Character.AttackX || modelTexture.Height < Character.DeadRectSize || (w - Character.AttackX) % Character.AttackRectSize != 0)
-            throw new RecordFieldException(nameof(modelTexture),
-                $"sheet {modelTexture.Name} is {w}x{modelTexture.Height}; a general's sheet is at least 64 high and " +
-                $"{Character.AttackX} + 64·n wide (walking frames, the fallen pose at 360, attack frames from 424)");
-    }
 }
 
 /// <summary>The recolouring of the shared sprite sheet, drawn with the <see cref="GeneralPaletteShader"/>.</summary>
+[Record]
 public sealed class CharacterModelPalette
 {
     public static readonly int FirstColorId = Shader.PropertyToID(GeneralPaletteShader.FirstColor);
@@ -63,6 +50,7 @@ public sealed class CharacterModelPalette
 }
 
 /// <summary>The five equipment slots.</summary>
+[Record]
 public sealed class CharacterEquipment
 {
     public Equipment? weapon;

@@ -8,6 +8,7 @@ using Vorlo.Skills;
 namespace Vorlo.Settings;
 
 /// <summary>The loot table of an enemy general: six slots, each possibly empty.</summary>
+[Record]
 public sealed class Award
 {
     public List<Item?> items = [null, null, null, null, null, null];

@@ -8,6 +8,7 @@ using Vorlo.Skills;
 namespace Vorlo.Settings;
 
 /// <summary>A reusable tactic set of enemy generals.</summary>
+[Record]
 public sealed class EnemySkills
 {
     public int maxMp;

@@ -8,6 +8,7 @@ using Vorlo.Skills;
 namespace Vorlo.Settings;
 
 /// <summary>The experience table, one row per level.</summary>
+[Record]
 public sealed class ExpData
 {
     public List<LvData> deltas = new();

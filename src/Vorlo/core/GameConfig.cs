@@ -8,6 +8,7 @@ using Vorlo.Skills;
 namespace Vorlo.Settings;
 
 /// <summary>The starting configuration of a new game and a few global settings.</summary>
+[Record]
 public sealed class GameConfig
 {
     public bool isTest;

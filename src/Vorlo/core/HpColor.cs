@@ -8,6 +8,7 @@ using Vorlo.Skills;
 namespace Vorlo.Settings;
 
 /// <summary>A band of the HP-bar colours, up to <see cref="hp"/> maximum soldiers.</summary>
+[Record]
 public sealed class HpColor
 {
     public int hp;

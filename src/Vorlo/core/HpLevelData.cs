@@ -8,6 +8,7 @@ using Vorlo.Skills;
 namespace Vorlo.Settings;
 
 /// <summary>Maximum soldiers by level: the level-1 value and the gain per level of each band of ten.</summary>
+[Record]
 public sealed class HpLevelData
 {
     public int lv1 = 250;

@@ -3,6 +3,7 @@ using Vorlo.Engine;
 namespace Vorlo.Framework;
 
 /// <summary>The base of every data record addressed by id within its folder.</summary>
+[Record]
 public abstract class ResourceBaseClass : IIdRecord
 {
     public int id;

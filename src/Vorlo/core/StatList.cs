@@ -1,6 +1,9 @@
+using Vorlo.Engine;
+
 namespace Vorlo.Framework;
 
 /// <summary>A stat and its value. Two are equal when both fields are.</summary>
+[Record]
 public sealed class StatValue : IEquatable<StatValue>
 {
     public StatType type;
@@ -21,6 +24,7 @@ public sealed class StatValue : IEquatable<StatValue>
 }
 
 /// <summary>An ordered list of stats, read and written by position or by type.</summary>
+[Record]
 public sealed class StatList
 {
     public List<StatValue> stats = new();

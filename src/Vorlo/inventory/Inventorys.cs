@@ -1,4 +1,5 @@
 using Vorlo.Framework;
+using Vorlo.Engine;
 
 namespace Vorlo.Inventory;
 
@@ -6,6 +7,7 @@ namespace Vorlo.Inventory;
 /// The party's bag: one slot per distinct item, kept in ascending order of item id. Every change of content
 /// ends by raising <see cref="changedEvent"/> once.
 /// </summary>
+[Record]
 public sealed class Inventorys
 {
     public List<ItemSlot> slots = new();

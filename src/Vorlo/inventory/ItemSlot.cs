@@ -3,6 +3,7 @@ using Vorlo.Engine;
 namespace Vorlo.Inventory;
 
 /// <summary>One distinct item of the bag and how many there are.</summary>
+[Record]
 public sealed class ItemSlot
 {
     [Required] public Item? item;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vorlo.Engine;
 
 namespace Vorlo.Skills;
 
@@ -12,6 +13,7 @@ namespace Vorlo.Skills;
 /// battle order, the battle model and the battle screen; for a battle use of a tactic, the running battle
 /// order. Battle callers run the routine to its end.
 /// </remarks>
+[Record]
 public abstract class DynamicScript
 {
     /// <summary>Starts the effect and returns its routine.</summary>

@@ -1,8 +1,10 @@
 using Vorlo.Battle.Buffs;
+using Vorlo.Engine;
 
 namespace Vorlo.Skills;
 
 /// <summary>What a formation gives the general in one of its slots.</summary>
+[Record]
 public sealed class Magnification
 {
     /// <summary>Multiplier of the general's attacks.</summary>

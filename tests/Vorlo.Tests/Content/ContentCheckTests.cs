@@ -19,7 +19,9 @@ public class ContentCheckTests : IDisposable
     [Fact]
     public void EverySoundTheRecordsAndTheCodeNameExists()
     {
-        Load();
+        var store = Load();
+        Assert.Empty(ContentCheck.Find(store.Content, store, [new SoundPass()]));
+        Assert.Contains(CodeSounds.All, s => s.Name == Vorlo.Inventory.GoToEntranceDynamicScript.SoundName);
         var names = new SortedSet<string>(StringComparer.Ordinal) { Vorlo.Inventory.GoToEntranceDynamicScript.SoundName };
         foreach (var s in ResourceManager.LoadAllResources<Vorlo.Skills.Skill>(ResourceModule.SkillAsset))
         {
@@ -37,6 +39,7 @@ public class ContentCheckTests : IDisposable
     public void EveryRecordLoadsAndEveryReferenceResolves()
     {
         var store = Load();
+        Assert.Empty(ContentCheck.Find(store.Content, store));
         Assert.True(store.Count > 20);
         Assert.NotNull(store.RecordAt(ResourceModule.GameConfigAsset));
     }

@@ -12,21 +12,51 @@ public class StartUpFaultTests
         .Picture("art/g.png", 488, 64)
         .Record("Character/101.json", """{ "$type": "CharacterData", "id": 101, "characterName": "刘备", "modelTexture": "art/g.png", "fixedHp": 100 }""")
         .Record("Item/Equipment/1000.json", """{ "$type": "Equipment", "id": 1000, "itemName": "卸下", "weaponType": 0 }""")
-        .Record("Settings/GameConfig.json", config);
+        .Record("Settings/GameConfig.json", config)
+        .File(GlyphPass.File, CheckFixtures.OneGlyph)
+        .WithCodeSounds();
 
     [Theory]
-    [InlineData("""{ "$type": "GameConfig", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""", "请配置卸除装备")]
-    [InlineData("""{ "$type": "GameConfig", "unload": "Item/1000", "characters": ["Character/101"] }""", "请设置血条颜色")]
-    public void AConfigurationFaultStopsStartUpWithItsMessage(string config, string message)
+    [InlineData("""{ "$type": "GameConfig", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""", "unload", "请配置卸除装备")]
+    [InlineData("""{ "$type": "GameConfig", "unload": "Item/1000", "characters": ["Character/101"] }""", "hpColors", "请设置血条颜色")]
+    public void AConfigurationFaultStopsStartUpWithItsMessage(string config, string field, string message)
     {
         using var fx = Minimal(config);
+        var e = Assert.Throws<ContentException>(() => StartUp(fx));
+        var fault = Assert.Single(e.Errors);
+        Assert.Equal(("data/Settings/GameConfig.json", field), (fault.File, fault.Field));
+        Assert.Equal(message, fault.Message);
+    }
+
+    [Fact]
+    public void StartUpReportsEveryFaultOfTheContentInOneError()
+    {
+        using var fx = Minimal("""{ "$type": "GameConfig", "characters": ["Character/101"] }""")
+            .File("art/broken.png", "not a picture")
+            .File(GlyphPass.File, "");
+        var e = Assert.Throws<ContentException>(() => StartUp(fx));
+        Assert.Equal([("data/Settings/GameConfig.json", "unload"), ("data/Settings/GameConfig.json", "hpColors"), ("art/broken.png", ""), (GlyphPass.File, "")],
+            e.Errors.Select(f => (f.File, f.Field)));
+        Assert.StartsWith("4 content errors:", e.Message);
+        Assert.Contains("data/Settings/GameConfig.json: unload: 请配置卸除装备", e.Message);
+    }
+
+    [Fact]
+    public void TheMinimalContentStartsWithItsUnloadPieceAndColours()
+    {
+        using var fx = Minimal("""{ "$type": "GameConfig", "unload": "Item/1000", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""");
+        using var host = StartUp(fx);
+        Assert.Equal(1000, Vorlo.Inventory.Equipment.Unload!.id);
+    }
+
+    private static GameHost StartUp(ContentFixture fx)
+    {
         var profile = Directory.CreateTempSubdirectory("vorlo-fault-").FullName;
         try
         {
             Log.Console = false;
             var options = new HostOptions { ContentRoot = fx.Root, Paths = PlatformPaths.UnderRoot(profile), WriteLogFile = false };
-            var e = Assert.Throws<GameConfigurationException>(() => VorloGame.Create(new HeadlessBackend(), options));
-            Assert.Equal(message, e.Message);
+            return VorloGame.Create(new HeadlessBackend(), options);
         }
         finally
         {

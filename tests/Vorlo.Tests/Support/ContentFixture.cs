@@ -1,4 +1,5 @@
 using Vorlo.Engine;
+using Vorlo.Framework;
 
 namespace Vorlo.Tests.Support;
 
@@ -40,13 +41,12 @@ public sealed class ContentFixture : IDisposable
 
     public RecordStore Load() => RecordStore.Load(Folders, VorloGame.RecordTypes);
 
-    /// <summary>The faults a load reports (none when it loads).</summary>
+    /// <summary>The faults a load reports, and when it loads those of the checks of whole records (none when both pass).</summary>
     public IReadOnlyList<ContentError> Faults()
     {
         try
         {
-            Load();
-            return [];
+            return ContentCheck.Find(Folders, Load(), ContentCheck.RecordPasses);
         }
         catch (ContentException e)
         {

@@ -49,6 +49,13 @@ public static class ChiptuneLibrary
     public static bool IsName(string name) =>
         name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
+    /// <summary>Whether the content holds a note source for a resource path; nothing is parsed or rendered.</summary>
+    public static bool HasSource(ContentFolders content, string resourcePath)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return SourceOf(resourcePath) is { } relative && content.Exists(relative);
+    }
+
     /// <summary>The resource paths of every source in the content folder, music first, by name.</summary>
     public static IReadOnlyList<string> ResourcePaths(ContentFolders content)
     {
