@@ -166,7 +166,7 @@ public sealed class RecordStore
             }
             catch (Exception ex) when (ex is not ContentException)
             {
-                Report(e.File, "", $"cannot be read: {ex.GetType().Name}: {ex.Message}");
+                Report(e.File, "", $"the loader failed on this file ({ex.GetType().Name}): {ex.Message}");
             }
         }
         // Checks of whole records run once every field is read, for records of files and inline ones alike.
@@ -522,7 +522,7 @@ public sealed class RecordStore
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
         {
-            Report(file, path, $"cannot be read as {type.Name} from {Describe(json.ValueKind)}");
+            Report(file, path, $"the loader failed on this value: a {type.Name} cannot be read from {Describe(json.ValueKind)} ({e.GetType().Name})");
             return false;
         }
     }
