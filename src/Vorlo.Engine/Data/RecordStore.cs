@@ -718,7 +718,7 @@ public sealed class RecordStore
         foreach (var part in parts)
         {
             if (part.Length == 0)
-                throw Fault(path, text.Trim().Length == 0 ? $"expects a {type.Name} name, found an empty text" : $"{Quote(text)} has an empty name between \"|\"");
+                throw Fault(path, text.Trim().Length == 0 ? $"expects a {type.Name} name, found an empty text" : $"{Quote(text)} has an empty name (names are joined with \"|\")");
             var name = Array.Find(Enum.GetNames(type), n => n == part)
                 ?? throw Fault(path, $"'{ContentError.Excerpt(part)}' is not a {type.Name} (one of {NamesOf(type)}{(flags ? ", joined with \"|\"" : "")})");
             result |= BitsOf(Enum.Parse(type, name), mask);

@@ -18,6 +18,13 @@ public enum GaugeGround
     Hill = 4,
 }
 
+[Flags]
+public enum GaugeMask : ulong
+{
+    Low = 1,
+    High = 0x8000_0000_0000_0000,
+}
+
 public sealed class GaugePart
 {
     public int size;
@@ -33,6 +40,7 @@ public sealed class Gauge : IIdRecord
     public double weight;
     public GaugeShade shade;
     public GaugeGround ground;
+    public GaugeMask mask;
     public Color tint;
     public Vector2 offset;
     public Vector3 place;
@@ -103,6 +111,8 @@ public class RecordValueTests
         { Gauge("\"ground\": \"2\""), "ground", "'2' is not a GaugeGround" },
         { Gauge("\"ground\": \"flat\""), "ground", "'flat' is not a GaugeGround" },
         { Gauge("\"shade\": \"Pale|Dark\""), "shade", "a GaugeShade is one name" },
+        { Gauge("\"mask\": 2"), "mask", "bits that are no GaugeMask" },
+        { Gauge("\"mask\": -1"), "mask", "whole number from 0 to 18446744073709551615 for a GaugeMask" },
         // A member named twice would silently replace the first, at every depth.
         { """{ "$type": "Gauge", "id": 1, "id": 2 }""", "id", "given twice" },
         { Gauge("\"part\": { \"size\": 1, \"size\": 2 }"), "part.size", "given twice" },
@@ -190,16 +200,17 @@ public class RecordValueTests
     public void ReadonlyFieldsAreFilledAndWrittenBack()
     {
         using var fx = Fixture().Record("Gauge/1.json", Gauge("""
-            "level": 7, "fixedPart": { "size": 3, "tag": "core" }
+            "level": 7, "fixedPart": { "size": 3, "tag": "core" }, "mask": 9223372036854775809
             """));
         var store = RecordStore.Load(fx.Folders, Types());
         var gauge = (Gauge)store.RecordById("Gauge", 1)!;
         Assert.Equal((7, 3, "core"), (gauge.level, gauge.fixedPart.size, gauge.fixedPart.tag));
         var written = new RecordWriter(store).Write(gauge);
         Assert.Contains("\"level\": 7", written);
+        Assert.Contains("\"mask\": 9223372036854775809", written);
         fx.Record("Gauge/1.json", written);
         var again = (Gauge)RecordStore.Load(fx.Folders, Types()).RecordById("Gauge", 1)!;
-        Assert.Equal((7, 3, "core"), (again.level, again.fixedPart.size, again.fixedPart.tag));
+        Assert.Equal((7, 3, "core", GaugeMask.Low | GaugeMask.High), (again.level, again.fixedPart.size, again.fixedPart.tag, again.mask));
     }
 
     [Fact]
