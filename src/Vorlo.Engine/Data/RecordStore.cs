@@ -1,8 +1,11 @@
 using System.Collections;
+using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Vorlo.Engine;
 
@@ -16,19 +19,42 @@ namespace Vorlo.Engine;
 /// or as a reference string: "Folder/123" for the record with id 123 under that folder (subfolders
 /// included), or "Folder/name" for the record file "Folder/name.json". Textures and sprites are
 /// content paths of PNG files, sound clips resource paths ("Audio/SE/Cursor"), colours "#RRGGBB[AA]"
-/// or {"r","g","b","a"}, vectors {"x","y","z"}, enumerations integers (or names joined with "|").
+/// or {"r","g","b","a"} with channels from 0 to 1, vectors {"x","y","z"}, enumerations integers (or names
+/// joined with "|"). Numbers must be finite and fit their field; an object names each member once and
+/// only members its kind has, at every depth.
 /// </summary>
 public sealed class RecordStore
 {
+    /// <summary>The largest record file read; a bigger one is refused unread.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>How deeply arrays and objects may nest in a record file.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>Faults listed for one file; beyond that only their number is reported.</summary>
+    public const int MaxFaultsPerFile = 20;
+
+    private const int MaxMessageLength = 240;
+    private const int MaxFieldLength = 200;
+
+    private static readonly JsonDocumentOptions ParseOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = MaxDepth,
+    };
+
     private readonly ContentFolders _content;
     private readonly RecordTypes _types;
     private readonly List<Entry> _entries = new();
     private readonly Dictionary<string, Entry> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Folder, int Id), Entry> _byId = new();
     private readonly Dictionary<object, string> _referenceOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<ContentError> _errors = new();
-    private readonly Dictionary<string, List<Entry>> _folderCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _faultsByFile = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<object>> _folderCache = new(StringComparer.Ordinal);
     private readonly NullabilityInfoContext _nullability = new();
     private readonly List<(string file, string path, IRecordLoaded record)> _inlineLoaded = new();
 
@@ -60,58 +86,78 @@ public sealed class RecordStore
         return store;
     }
 
-    /// <summary>Records under a folder and its subfolders, in file path order.</summary>
+    /// <summary>Records under a folder and its subfolders, in file path order (one list a folder, kept).</summary>
     public IReadOnlyList<object> RecordsUnder(string folder)
     {
         var key = folder.Trim('/');
-        if (!_folderCache.TryGetValue(key, out var list))
+        lock (_folderCache)
         {
-            list = _entries.Where(e => e.Folder == key || e.Folder.StartsWith(key + "/", StringComparison.Ordinal)).ToList();
-            _folderCache[key] = list;
+            if (!_folderCache.TryGetValue(key, out var list))
+            {
+                list = new ReadOnlyCollection<object>(_entries.Where(e => IsUnder(e.Folder, key)).Select(e => e.Record).ToArray());
+                _folderCache[key] = list;
+            }
+            return list;
         }
-        return list.Select(e => e.Record).ToArray();
     }
+
+    private static bool IsUnder(string folder, string key) =>
+        folder == key || (key.Length > 0 && folder.Length > key.Length && folder[key.Length] == '/' && folder.StartsWith(key, StringComparison.Ordinal));
 
     /// <summary>The record of a file path without extension ("Settings/GameConfig"), or null.</summary>
     public object? RecordAt(string path) => _byPath.TryGetValue(path.Trim('/'), out var e) ? e.Record : null;
 
-    /// <summary>The first record with the id under a folder, in path order, or null.</summary>
-    public object? RecordById(string folder, int id)
-    {
-        var key = folder.Trim('/');
-        foreach (var e in _entries)
-            if (e.Id == id && (e.Folder == key || e.Folder.StartsWith(key + "/", StringComparison.Ordinal)))
-                return e.Record;
-        return null;
-    }
+    /// <summary>The first record with the id under a folder (subfolders included), in path order, or null.</summary>
+    public object? RecordById(string folder, int id) => _byId.TryGetValue((folder.Trim('/'), id), out var e) ? e.Record : null;
 
     /// <summary>The reference string of a loaded record ("Character/101"), or null when it is not one.</summary>
     public string? ReferenceOf(object record) => _referenceOf.GetValueOrDefault(record);
 
+    /// <summary>The picture at a content path, read once and kept; only a regular file inside the content is read.</summary>
     public Texture LoadTexture(string path)
     {
         if (_textures.TryGetValue(path, out var t)) return t;
-        t = Texture.FromFile(path, _content.PathOf(path));
+        var full = _content.PathOf(path);
+        switch (RealPaths.KindOf(full))
+        {
+            case FileKind.Missing: throw new FileNotFoundException($"no picture at \"{ContentError.Excerpt(path)}\"");
+            case FileKind.Regular: break;
+            default: throw new IOException($"\"{ContentError.Excerpt(path)}\" is not a regular file");
+        }
+        t = Texture.FromFile(path, full);
         _textures[path] = t;
         return t;
     }
+
+    // ---------------------------------------------------------------- faults
+
+    private void Report(string file, string field, string message)
+    {
+        var count = _faultsByFile.GetValueOrDefault(file) + 1;
+        _faultsByFile[file] = count;
+        if (count > MaxFaultsPerFile) return;
+        _errors.Add(new ContentError(file, Clip(field, MaxFieldLength), Clip(message, MaxMessageLength)));
+    }
+
+    private bool HasFaults(string file) => _faultsByFile.ContainsKey(file);
+
+    private static string Clip(string text, int max) => text.Length <= max ? text : ContentError.Excerpt(text, max);
+
+    /// <summary>A member name as a field path shows it.</summary>
+    private static string Member(string name) => name.Length <= ContentError.ExcerptLength && !name.Any(char.IsControl) ? name : ContentError.Excerpt(name);
+
+    private static string Join(string path, string name) => path.Length == 0 ? Member(name) : path + "." + Member(name);
+
+    /// <summary>A value as a message quotes it: a short excerpt.</summary>
+    private static string Quote(string text) => "\"" + ContentError.Excerpt(text) + "\"";
 
     // ---------------------------------------------------------------- pass 1
 
     private void LoadAll()
     {
-        var dataDir = _content.DataDir;
-        if (!Directory.Exists(dataDir))
-        {
-            _errors.Add(new ContentError("data", "", "the data folder is missing"));
-            return;
-        }
-        var files = Directory.EnumerateFiles(dataDir, "*.json", SearchOption.AllDirectories)
-            .Select(f => System.IO.Path.GetRelativePath(dataDir, f).Replace('\\', '/'))
-            .OrderBy(f => f, StringComparer.Ordinal)
-            .ToList();
-        foreach (var rel in files) ParseFile(rel);
-        CheckDuplicateIds();
+        var files = _content.FilesUnder("data", ".json");
+        foreach (var f in files) ParseFile(f);
+        IndexIds();
         foreach (var e in _entries)
         {
             try
@@ -120,7 +166,7 @@ public sealed class RecordStore
             }
             catch (Exception ex) when (ex is not ContentException)
             {
-                _errors.Add(new ContentError(e.File, "", ex.Message));
+                Report(e.File, "", $"the loader failed on this file ({ex.GetType().Name}): {ex.Message}");
             }
         }
         // Checks of whole records run once every field is read, for records of files and inline ones alike.
@@ -128,52 +174,86 @@ public sealed class RecordStore
             .Concat(_inlineLoaded.Select(i => (File: i.file, Path: i.path, Record: i.record)));
         foreach (var (file, path, record) in checks.ToList())
         {
-            if (_errors.Exists(x => x.File == file)) continue;
+            if (HasFaults(file)) continue;
             try { record.OnRecordLoaded(); }
-            catch (RecordFieldException ex) { _errors.Add(new ContentError(file, path.Length == 0 ? ex.Field : path + "." + ex.Field, ex.Message)); }
-            catch (Exception ex) { _errors.Add(new ContentError(file, path, ex.Message)); }
+            catch (RecordFieldException ex) { Report(file, path.Length == 0 ? ex.Field : path + "." + ex.Field, ex.Message); }
+            catch (Exception ex) { Report(file, path, ex.Message); }
         }
+        foreach (var (file, count) in _faultsByFile)
+            if (count > MaxFaultsPerFile)
+                _errors.Add(new ContentError(file, "", $"and {count - MaxFaultsPerFile} more faults in this file ({count} in all)"));
     }
 
-    private void ParseFile(string rel)
+    private void ParseFile(ContentFile found)
     {
-        var file = "data/" + rel;
+        var file = found.Relative;
+        if (found.Problem != null || found.FullPath == null)
+        {
+            Report(file, "", found.Problem ?? "cannot be read");
+            return;
+        }
+        if (!file.StartsWith("data/", StringComparison.Ordinal) || !file.EndsWith(".json", StringComparison.Ordinal))
+        {
+            Report(file, "", "not a record file under data/");
+            return;
+        }
+        byte[]? bytes;
+        try { bytes = ReadCapped(found.FullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            Report(file, "", e is UnauthorizedAccessException ? "cannot be read: permission denied" : $"cannot be read: {ContentError.Excerpt(e.Message, 100)}");
+            return;
+        }
+        if (bytes == null)
+        {
+            Report(file, "", $"larger than {MaxFileBytes / (1024 * 1024)} MiB: a record file this big is refused unread");
+            return;
+        }
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        if (!Utf8.IsValid(text.Span))
+        {
+            var at = FirstInvalidUtf8(text.Span);
+            var (line, column) = LineAndColumn(text.Span, at);
+            Report(file, "", $"is not UTF-8 text: byte 0x{text.Span[at]:X2} at line {line}, column {column} starts no character");
+            return;
+        }
         JsonElement json;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_content.PathOf(file)),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, ParseOptions);
             json = doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
-            _errors.Add(new ContentError(file, "", $"does not parse: {e.Message}"));
+            Report(file, "", DescribeParseFault(e));
             return;
         }
         if (json.ValueKind != JsonValueKind.Object)
         {
-            _errors.Add(new ContentError(file, "", "a record file holds one JSON object"));
+            Report(file, "", $"a record file holds one JSON object, not {Describe(json.ValueKind)}");
             return;
         }
+        if (!CheckStructure(json, file, "")) return;
         if (!json.TryGetProperty("$type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
-            _errors.Add(new ContentError(file, "$type", "missing: every record file names its kind"));
+            Report(file, "$type", "missing: every record file names its kind");
             return;
         }
         var type = _types.Find(typeName.GetString()!);
         if (type == null)
         {
-            _errors.Add(new ContentError(file, "$type", $"unknown record kind '{typeName.GetString()}'"));
+            Report(file, "$type", $"unknown record kind {Quote(typeName.GetString()!)}");
             return;
         }
         object record;
         try { record = Activator.CreateInstance(type)!; }
         catch (Exception e)
         {
-            _errors.Add(new ContentError(file, "$type", $"cannot create {type.Name}: {e.InnerException?.Message ?? e.Message}"));
+            Report(file, "$type", $"cannot create {type.Name}: {e.InnerException?.Message ?? e.Message}");
             return;
         }
-        var path = rel[..^".json".Length];
+        var path = file["data/".Length..^".json".Length];
         var slash = path.LastIndexOf('/');
         var entry = new Entry { File = file, Path = path, Folder = slash < 0 ? "" : path[..slash], Record = record, Json = json };
         if (record is IIdRecord)
@@ -181,7 +261,7 @@ public sealed class RecordStore
             if (json.TryGetProperty("id", out var idEl) && idEl.ValueKind == JsonValueKind.Number && idEl.TryGetInt32(out var id)) entry.Id = id;
             else
             {
-                _errors.Add(new ContentError(file, "id", "missing or not an integer"));
+                Report(file, "id", "missing or not an integer (a whole number that fits 32 bits)");
                 return;
             }
         }
@@ -190,32 +270,133 @@ public sealed class RecordStore
         _referenceOf[record] = entry.Id is { } i ? $"{entry.Folder}/{i}" : path;
     }
 
-    private void CheckDuplicateIds()
+    /// <summary>The whole file, or null when it is bigger than <see cref="MaxFileBytes"/> (then only that much is read).</summary>
+    private static byte[]? ReadCapped(string fullPath)
     {
-        // A lookup "Folder/id" scans the folder and its subfolders, so ids must be unique at every folder level.
-        var folders = _entries.Where(e => e.Id != null).SelectMany(e => Prefixes(e.Folder)).Distinct();
-        var reported = new HashSet<Entry>();
-        foreach (var folder in folders)
+        using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxFileBytes) return null;
+        var buffer = new byte[stream.CanSeek ? (int)stream.Length : 4096];
+        var read = 0;
+        while (true)
         {
-            var seen = new Dictionary<int, Entry>();
-            foreach (var e in _entries)
+            if (read == buffer.Length)
             {
-                if (e.Id is not { } id || !(e.Folder == folder || e.Folder.StartsWith(folder + "/", StringComparison.Ordinal))) continue;
-                if (seen.TryGetValue(id, out var first))
+                if (buffer.Length > MaxFileBytes) return null;
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxFileBytes + 1));
+            }
+            var n = stream.Read(buffer, read, buffer.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read > MaxFileBytes) return null;
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        var i = 0;
+        while (i < bytes.Length)
+        {
+            if (Rune.DecodeFromUtf8(bytes[i..], out _, out var used) != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return bytes.Length - 1;
+    }
+
+    private static (int line, int column) LineAndColumn(ReadOnlySpan<byte> bytes, int offset)
+    {
+        var before = bytes[..offset];
+        var line = before.Count((byte)'\n') + 1;
+        var column = offset - (before.LastIndexOf((byte)'\n') + 1) + 1;
+        return (line, column);
+    }
+
+    private static string DescribeParseFault(JsonException e)
+    {
+        var where = e.LineNumber is { } l ? $" at line {l + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+        var reason = e.Message;
+        if (reason.Contains("maximum configured depth", StringComparison.Ordinal))
+            reason = $"nested more than {MaxDepth} levels deep";
+        else
+        {
+            foreach (var cut in new[] { " LineNumber:", " Path:" })
+                if (reason.IndexOf(cut, StringComparison.Ordinal) is >= 0 and var at) reason = reason[..at];
+            reason = ContentError.Excerpt(reason.Trim(), 100);
+        }
+        return $"does not parse as JSON{where}: {reason}";
+    }
+
+    /// <summary>
+    /// Checks the parts of a file that reading fields would pass over or take silently: an object that names a
+    /// member twice (the second would replace the first) and escaped text that is not valid Unicode, at every depth.
+    /// </summary>
+    private bool CheckStructure(JsonElement json, string file, string path)
+    {
+        var ok = true;
+        switch (json.ValueKind)
+        {
+            case JsonValueKind.Object:
+                HashSet<string>? names = null;
+                foreach (var prop in json.EnumerateObject())
                 {
-                    if (reported.Add(e))
-                        _errors.Add(new ContentError(e.File, "id", $"duplicate id {id} in folder \"{folder}\" (also in {first.File})"));
+                    string name;
+                    try { name = prop.Name; }
+                    catch (InvalidOperationException)
+                    {
+                        Report(file, path.Length == 0 ? "(a member name)" : path + ".(a member name)",
+                            "a member name holds an escaped character that is not valid Unicode (an unpaired surrogate)");
+                        ok = false;
+                        continue;
+                    }
+                    var fieldPath = Join(path, name);
+                    if (!(names ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
+                    {
+                        Report(file, fieldPath, $"given twice in one object: the second \"{Member(name)}\" would silently replace the first");
+                        ok = false;
+                    }
+                    ok &= CheckStructure(prop.Value, file, fieldPath);
                 }
-                else seen[id] = e;
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in json.EnumerateArray()) ok &= CheckStructure(item, file, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.String:
+                try { json.GetString(); }
+                catch (InvalidOperationException)
+                {
+                    Report(file, path, "holds an escaped character that is not valid Unicode (an unpaired surrogate)");
+                    ok = false;
+                }
+                break;
+        }
+        return ok;
+    }
+
+    /// <summary>
+    /// Indexes the records with ids by every folder level above them ("Item" and "Item/Consumable"), the first
+    /// in path order winning; a second record with an id already taken at some level is a fault.
+    /// </summary>
+    private void IndexIds()
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Id is not { } id) continue;
+            var reported = false;
+            foreach (var folder in Levels(e.Folder))
+            {
+                if (_byId.TryAdd((folder, id), e) || reported) continue;
+                Report(e.File, "id", $"duplicate id {id} in folder \"{folder}\" (also in {_byId[(folder, id)].File})");
+                reported = true;
             }
         }
     }
 
-    private static IEnumerable<string> Prefixes(string folder)
+    /// <summary>The folder and each folder above it, outermost first ("Item", "Item/Consumable").</summary>
+    private static IEnumerable<string> Levels(string folder)
     {
-        if (folder.Length == 0) yield break;
-        var parts = folder.Split('/');
-        for (var i = 1; i <= parts.Length; i++) yield return string.Join('/', parts.Take(i));
+        for (var i = folder.IndexOf('/'); i >= 0; i = folder.IndexOf('/', i + 1)) yield return folder[..i];
+        yield return folder;
     }
 
     // ---------------------------------------------------------------- pass 2
@@ -223,30 +404,33 @@ public sealed class RecordStore
     private void PopulateObject(object target, JsonElement json, string file, string path)
     {
         var fields = RecordFields.Of(target.GetType());
-        var byName = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        var byName = RecordFields.ByName(target.GetType());
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var failed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in json.EnumerateObject())
         {
             if (prop.Name == "$type") continue;
-            var fieldPath = path.Length == 0 ? prop.Name : path + "." + prop.Name;
+            var fieldPath = Join(path, prop.Name);
             if (!byName.TryGetValue(prop.Name, out var field))
             {
-                _errors.Add(new ContentError(file, fieldPath, $"{target.GetType().Name} has no field '{prop.Name}'"));
+                Report(file, fieldPath, $"{target.GetType().Name} has no field '{ContentError.Excerpt(prop.Name)}'");
                 continue;
             }
             seen.Add(prop.Name);
             var nullInfo = _nullability.Create(field);
             if (prop.Value.ValueKind == JsonValueKind.Null && nullInfo.WriteState == NullabilityState.NotNull && !field.FieldType.IsValueType)
             {
-                _errors.Add(new ContentError(file, fieldPath, "must not be null"));
+                Report(file, fieldPath, "must not be null");
                 failed.Add(prop.Name);
                 continue;
             }
             if (ReadValue(field.FieldType, prop.Value, file, fieldPath, out var value, nullInfo))
             {
                 try { field.SetValue(target, value); }
-                catch (ArgumentException e) { _errors.Add(new ContentError(file, fieldPath, e.Message)); }
+                catch (Exception e) when (e is ArgumentException or FieldAccessException)
+                {
+                    Report(file, fieldPath, $"a {value?.GetType().Name ?? "null"} cannot be stored in this {field.FieldType.Name} field");
+                }
             }
             else failed.Add(prop.Name);
         }
@@ -254,7 +438,7 @@ public sealed class RecordStore
         {
             if (f.GetCustomAttribute<RequiredAttribute>() == null || failed.Contains(f.Name)) continue;
             if (!seen.Contains(f.Name) || f.GetValue(target) == null)
-                _errors.Add(new ContentError(file, path.Length == 0 ? f.Name : path + "." + f.Name, "required but not set"));
+                Report(file, path.Length == 0 ? f.Name : path + "." + f.Name, "required but not set");
         }
     }
 
@@ -275,39 +459,40 @@ public sealed class RecordStore
                 value = Expect(json, JsonValueKind.String, path).GetString();
                 return true;
             }
-            if (type == typeof(int)) { value = ExpectNumber(json, path).GetInt32(); return true; }
-            if (type == typeof(long)) { value = ExpectNumber(json, path).GetInt64(); return true; }
-            if (type == typeof(float)) { value = ExpectNumber(json, path).GetSingle(); return true; }
-            if (type == typeof(double)) { value = ExpectNumber(json, path).GetDouble(); return true; }
+            if (type == typeof(int)) { value = (int)Whole(json, path, int.MinValue, int.MaxValue); return true; }
+            if (type == typeof(long)) { value = Whole(json, path, long.MinValue, long.MaxValue); return true; }
+            if (type == typeof(float)) { value = ReadFloat(json, path); return true; }
+            if (type == typeof(double)) { value = ReadDouble(json, path); return true; }
             if (type == typeof(bool))
             {
-                if (json.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fault(path, "expects true or false");
+                if (json.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fault(path, $"expects true or false, found {Describe(json.ValueKind)}");
                 value = json.GetBoolean();
                 return true;
             }
             if (type.IsEnum) { value = ReadEnum(type, json, path); return true; }
-            if (type == typeof(Color)) { value = ReadColor(json, path); return true; }
+            if (type == typeof(Color)) { value = ReadColor(json, file, path); return true; }
             if (type == typeof(Vector2))
             {
-                var o = Expect(json, JsonValueKind.Object, path);
+                var o = Members(json, file, path, "x", "y");
                 value = new Vector2(Num(o, "x", path), Num(o, "y", path));
                 return true;
             }
             if (type == typeof(Vector3))
             {
-                var o = Expect(json, JsonValueKind.Object, path);
+                var o = Members(json, file, path, "x", "y", "z");
                 value = new Vector3(Num(o, "x", path), Num(o, "y", path), o.TryGetProperty("z", out _) ? Num(o, "z", path) : 0f);
                 return true;
             }
             if (type == typeof(byte[]))
             {
                 if (json.ValueKind == JsonValueKind.Null) return true;
-                value = Convert.FromBase64String(Expect(json, JsonValueKind.String, path).GetString()!);
+                try { value = Convert.FromBase64String(Expect(json, JsonValueKind.String, path).GetString()!); }
+                catch (FormatException) { throw Fault(path, $"expects base64 text, found {Quote(json.GetString()!)}"); }
                 return true;
             }
             if (json.ValueKind == JsonValueKind.Null) return true;
             if (type == typeof(Texture)) { value = ReadTexture(json, path); return true; }
-            if (type == typeof(Sprite)) { value = ReadSprite(json, path); return true; }
+            if (type == typeof(Sprite)) { value = ReadSprite(json, file, path); return true; }
             if (type == typeof(AudioClip)) { value = ReadClip(json, path); return true; }
             if (type.IsArray)
             {
@@ -332,12 +517,12 @@ public sealed class RecordStore
         }
         catch (RecordFault f)
         {
-            _errors.Add(new ContentError(file, f.Path, f.Message));
+            if (!f.Reported) Report(file, f.Path, f.Message);
             return false;
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
         {
-            _errors.Add(new ContentError(file, path, e.Message));
+            Report(file, path, $"the loader failed on this value: a {type.Name} cannot be read from {Describe(json.ValueKind)} ({e.GetType().Name})");
             return false;
         }
     }
@@ -352,7 +537,7 @@ public sealed class RecordStore
         {
             if (item.ValueKind == JsonValueKind.Null && !entriesMayBeNull)
             {
-                _errors.Add(new ContentError(file, $"{path}[{i}]", "an entry of this list must not be null"));
+                Report(file, $"{path}[{i}]", "an entry of this list must not be null");
                 i++;
                 continue;
             }
@@ -366,16 +551,23 @@ public sealed class RecordStore
     private object? ReadRecord(Type declared, JsonElement json, string file, string path)
     {
         if (json.ValueKind == JsonValueKind.String) return Resolve(declared, json.GetString()!, path);
-        var o = Expect(json, JsonValueKind.Object, path);
+        if (json.ValueKind != JsonValueKind.Object)
+            throw Fault(path, $"expects a record (an object, or a reference such as \"Folder/1\"), found {Describe(json.ValueKind)}");
         var type = declared;
-        if (o.TryGetProperty("$type", out var kind))
+        if (json.TryGetProperty("$type", out var kind))
         {
-            type = _types.Find(kind.GetString() ?? "") ?? throw Fault(path + ".$type", $"unknown record kind '{kind.GetString()}'");
+            if (kind.ValueKind != JsonValueKind.String) throw Fault(path + ".$type", $"expects the name of a record kind, found {Describe(kind.ValueKind)}");
+            type = _types.Find(kind.GetString()!) ?? throw Fault(path + ".$type", $"unknown record kind {Quote(kind.GetString()!)}");
             if (!declared.IsAssignableFrom(type)) throw Fault(path + ".$type", $"{type.Name} is not a {declared.Name}");
         }
         if (type.IsAbstract || type.IsInterface) throw Fault(path, $"{declared.Name} is abstract: name the kind with \"$type\"");
-        var record = Activator.CreateInstance(type) ?? throw Fault(path, $"cannot create {type.Name}");
-        PopulateObject(record, o, file, path);
+        object record;
+        try { record = Activator.CreateInstance(type) ?? throw Fault(path, $"cannot create {type.Name}"); }
+        catch (Exception e) when (e is not RecordFault)
+        {
+            throw Fault(path, $"cannot create {type.Name}: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
+        }
+        PopulateObject(record, json, file, path);
         if (record is IRecordLoaded loaded) _inlineLoaded.Add((file, path, loaded));
         return record;
     }
@@ -389,8 +581,8 @@ public sealed class RecordStore
             found = RecordById(r[..slash], id) ?? RecordAt(r); // a plain record may have a number for a name
         else
             found = RecordAt(r);
-        if (found == null) throw Fault(path, $"reference to a missing record \"{reference}\"");
-        if (!declared.IsInstanceOfType(found)) throw Fault(path, $"\"{reference}\" is a {found.GetType().Name}, not a {declared.Name}");
+        if (found == null) throw Fault(path, $"reference to a missing record {Quote(reference)}");
+        if (!declared.IsInstanceOfType(found)) throw Fault(path, $"{Quote(reference)} is a {found.GetType().Name}, not a {declared.Name}");
         return found;
     }
 
@@ -399,26 +591,43 @@ public sealed class RecordStore
         var p = Expect(json, JsonValueKind.String, path).GetString()!;
         try
         {
-            if (!File.Exists(_content.PathOf(p))) throw Fault(path, $"missing sprite sheet or picture \"{p}\"");
+            if (!_textures.ContainsKey(p))
+            {
+                switch (RealPaths.KindOf(_content.PathOf(p)))
+                {
+                    case FileKind.Missing: throw Fault(path, $"missing sprite sheet or picture {Quote(p)}");
+                    case FileKind.Regular: break;
+                    default: throw Fault(path, $"{Quote(p)} is not a regular file");
+                }
+            }
             return LoadTexture(p);
         }
         catch (InvalidDataException e) { throw Fault(path, e.Message); }
         catch (ArgumentException e) { throw Fault(path, e.Message); }
-        catch (IOException e) { throw Fault(path, $"\"{p}\" cannot be read: {e.Message}"); }
+        catch (UnauthorizedAccessException) { throw Fault(path, $"{Quote(p)} cannot be read: permission denied"); }
+        catch (IOException e) { throw Fault(path, $"{Quote(p)} cannot be read: {ContentError.Excerpt(e.Message, 80)}"); }
     }
 
-    private Sprite ReadSprite(JsonElement json, string path)
+    private Sprite ReadSprite(JsonElement json, string file, string path)
     {
         if (json.ValueKind == JsonValueKind.String) return Sprite.Whole(ReadTexture(json, path));
-        var o = Expect(json, JsonValueKind.Object, path);
+        var o = Members(json, file, path, "texture", "rect", "pivot", "pixelsPerUnit");
         if (!o.TryGetProperty("texture", out var tex)) throw Fault(path + ".texture", "a sprite names its texture");
         var texture = ReadTexture(tex, path + ".texture");
         var rect = new RectF(0, 0, texture.Width, texture.Height);
         if (o.TryGetProperty("rect", out var r))
-            rect = new RectF(Num(r, "x", path + ".rect"), Num(r, "y", path + ".rect"), Num(r, "width", path + ".rect"), Num(r, "height", path + ".rect"));
+        {
+            var rectPath = path + ".rect";
+            Members(r, file, rectPath, "x", "y", "width", "height");
+            rect = new RectF(Num(r, "x", rectPath), Num(r, "y", rectPath), Size(r, "width", rectPath), Size(r, "height", rectPath));
+        }
         var pivot = new Vector2(0.5f, 0.5f);
-        if (o.TryGetProperty("pivot", out var pv)) pivot = new Vector2(Num(pv, "x", path + ".pivot"), Num(pv, "y", path + ".pivot"));
-        var ppu = o.TryGetProperty("pixelsPerUnit", out var ppuEl) ? ppuEl.GetSingle() : 32f;
+        if (o.TryGetProperty("pivot", out var pv))
+        {
+            Members(pv, file, path + ".pivot", "x", "y");
+            pivot = new Vector2(Num(pv, "x", path + ".pivot"), Num(pv, "y", path + ".pivot"));
+        }
+        var ppu = o.TryGetProperty("pixelsPerUnit", out _) ? Size(o, "pixelsPerUnit", path) : 32f;
         try { return new Sprite(texture, rect, pivot, ppu); }
         catch (ArgumentException e) { throw Fault(path, e.Message); }
     }
@@ -426,10 +635,10 @@ public sealed class RecordStore
     private AudioClip ReadClip(JsonElement json, string path)
     {
         var name = Expect(json, JsonValueKind.String, path).GetString()!;
-        return LoadClip(name) ?? throw Fault(path, $"{name}: 未找到相对应的Audio");
+        return LoadClip(name) ?? throw Fault(path, $"no sound clip at this path: {Quote(name)}");
     }
 
-    /// <summary>The clip at a resource path, loaded once and kept; null when there is none.</summary>
+    /// <summary>The clip at a resource path, loaded once and kept; null when there is none (the caller says what that means).</summary>
     public AudioClip? LoadClip(string resourcePath)
     {
         lock (_clips)
@@ -441,48 +650,161 @@ public sealed class RecordStore
         }
     }
 
-    private static object ReadEnum(Type type, JsonElement json, string path)
+    // ---------------------------------------------------------------- values
+
+    /// <summary>A whole number in a range: no fraction, no exponent beyond what fits.</summary>
+    private static long Whole(JsonElement json, string path, long min, long max)
     {
-        if (json.ValueKind == JsonValueKind.Number)
-        {
-            var n = json.GetInt64();
-            if (type.IsDefined(typeof(FlagsAttribute), false))
-            {
-                long all = 0;
-                foreach (var v in Enum.GetValues(type)) all |= Convert.ToInt64(v);
-                if ((n & ~all) != 0) throw Fault(path, $"{n} has bits that are no {type.Name}");
-            }
-            else if (!Enum.IsDefined(type, Enum.ToObject(type, n)))
-                throw Fault(path, $"{n} is not a {type.Name} (one of {string.Join(", ", Enum.GetValues(type).Cast<object>().Select(v => $"{Convert.ToInt64(v)} {v}"))})");
-            return Enum.ToObject(type, n);
-        }
-        var text = Expect(json, JsonValueKind.String, path).GetString()!;
-        long bits = 0;
-        foreach (var part in text.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (!Enum.TryParse(type, part, false, out var v) || !Enum.IsDefined(type, v!))
-                throw Fault(path, $"'{part}' is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
-            bits |= Convert.ToInt64(v);
-        }
-        return Enum.ToObject(type, bits);
+        Expect(json, JsonValueKind.Number, path);
+        if (json.TryGetInt64(out var n) && n >= min && n <= max) return n;
+        throw Fault(path, $"expects a whole number from {min} to {max}, found {ContentError.Excerpt(json.GetRawText())}");
     }
 
-    private static Color ReadColor(JsonElement json, string path)
+    private static float ReadFloat(JsonElement json, string path)
+    {
+        Expect(json, JsonValueKind.Number, path);
+        if (json.TryGetSingle(out var v) && float.IsFinite(v)) return v;
+        throw Fault(path, $"expects a finite number (at most about 3.4e38), found {ContentError.Excerpt(json.GetRawText())}");
+    }
+
+    private static double ReadDouble(JsonElement json, string path)
+    {
+        Expect(json, JsonValueKind.Number, path);
+        if (json.TryGetDouble(out var v) && double.IsFinite(v)) return v;
+        throw Fault(path, $"expects a finite number (at most about 1.8e308), found {ContentError.Excerpt(json.GetRawText())}");
+    }
+
+    /// <summary>
+    /// An enumeration: a number or member names joined with "|" (flags only). A number must fit the enumeration's
+    /// type and name a member, or for flags be made of the members' bits; a member of all bits set ("All = -1")
+    /// stands for itself and does not make every number a valid set of flags.
+    /// </summary>
+    private static object ReadEnum(Type type, JsonElement json, string path)
+    {
+        var underlying = Enum.GetUnderlyingType(type);
+        var (min, max) = RangeOf(underlying);
+        // The bits the enumeration's type holds: -1 of an int enumeration is 0xFFFFFFFF.
+        var mask = min < 0 ? (ulong)max * 2 + 1 : max;
+        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        if (json.ValueKind == JsonValueKind.Number)
+        {
+            ulong bits;
+            if (json.TryGetInt64(out var n) && n >= min && (max > long.MaxValue || n <= (long)max)) bits = unchecked((ulong)n) & mask;
+            else if (underlying == typeof(ulong) && json.TryGetUInt64(out var u)) bits = u;
+            else throw Fault(path, $"expects a whole number from {min} to {max} for a {type.Name}, found {ContentError.Excerpt(json.GetRawText())}");
+            var value = Enum.ToObject(type, bits);
+            if (flags)
+            {
+                ulong defined = 0;
+                var hasAll = false;
+                foreach (var v in Enum.GetValues(type))
+                {
+                    var b = BitsOf(v, mask);
+                    if (b == mask) hasAll = true;
+                    else defined |= b;
+                }
+                if (!(hasAll && bits == mask) && (bits & ~defined) != 0)
+                    throw Fault(path, $"{ContentError.Excerpt(json.GetRawText())} has bits that are no {type.Name}");
+            }
+            else if (!Enum.IsDefined(type, value))
+                throw Fault(path, $"{ContentError.Excerpt(json.GetRawText())} is not a {type.Name} (one of {NamesOf(type)})");
+            return value;
+        }
+        var text = Expect(json, JsonValueKind.String, path).GetString()!;
+        var parts = text.Split('|', StringSplitOptions.TrimEntries);
+        if (parts.Length > 1 && !flags)
+            throw Fault(path, $"{Quote(text)}: a {type.Name} is one name (one of {NamesOf(type)})");
+        ulong result = 0;
+        foreach (var part in parts)
+        {
+            if (part.Length == 0)
+                throw Fault(path, text.Trim().Length == 0 ? $"expects a {type.Name} name, found an empty text" : $"{Quote(text)} has an empty name (names are joined with \"|\")");
+            var name = Array.Find(Enum.GetNames(type), n => n == part)
+                ?? throw Fault(path, $"'{ContentError.Excerpt(part)}' is not a {type.Name} (one of {NamesOf(type)}{(flags ? ", joined with \"|\"" : "")})");
+            result |= BitsOf(Enum.Parse(type, name), mask);
+        }
+        return Enum.ToObject(type, result);
+    }
+
+    private static ulong BitsOf(object enumValue, ulong mask) =>
+        (enumValue is Enum e && Enum.GetUnderlyingType(e.GetType()) == typeof(ulong) ? Convert.ToUInt64(e) : unchecked((ulong)Convert.ToInt64(enumValue))) & mask;
+
+    private static (long min, ulong max) RangeOf(Type underlying) => Type.GetTypeCode(underlying) switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, (ulong)sbyte.MaxValue),
+        TypeCode.Byte => (0, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, (ulong)short.MaxValue),
+        TypeCode.UInt16 => (0, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (0, uint.MaxValue),
+        TypeCode.Int64 => (long.MinValue, long.MaxValue),
+        _ => (0, ulong.MaxValue),
+    };
+
+    /// <summary>The members of an enumeration as a message lists them, cut short when there are many.</summary>
+    private static string NamesOf(Type enumType)
+    {
+        var names = Enum.GetNames(enumType);
+        var unsigned = Enum.GetUnderlyingType(enumType) == typeof(ulong);
+        var shown = names.Take(8).Select(n => unsigned ? n : $"{Convert.ToInt64(Enum.Parse(enumType, n))} {n}");
+        return string.Join(", ", names.Length <= 8 ? shown : shown.Append($"… {names.Length - 8} more"));
+    }
+
+    private Color ReadColor(JsonElement json, string file, string path)
     {
         if (json.ValueKind == JsonValueKind.String)
         {
-            if (Color.TryParseHex(json.GetString()!, out var c)) return c;
-            throw Fault(path, $"'{json.GetString()}' is not a colour (#RRGGBB or #RRGGBBAA)");
+            var text = json.GetString()!;
+            if (IsHexColour(text) && Color.TryParseHex(text, out var c)) return c;
+            throw Fault(path, $"{Quote(text)} is not a colour (#RRGGBB or #RRGGBBAA, hex digits only)");
         }
-        var o = Expect(json, JsonValueKind.Object, path);
-        return new Color(Num(o, "r", path), Num(o, "g", path), Num(o, "b", path), o.TryGetProperty("a", out _) ? Num(o, "a", path) : 1f);
+        var o = Members(json, file, path, "r", "g", "b", "a");
+        return new Color(Channel(o, "r", path), Channel(o, "g", path), Channel(o, "b", path), o.TryGetProperty("a", out _) ? Channel(o, "a", path) : 1f);
     }
 
-    /// <summary>A number member of an object (a colour's channel, a vector's axis); missing or not a number is a fault.</summary>
+    private static bool IsHexColour(string text) =>
+        text.Length is 7 or 9 && text[0] == '#' && text.AsSpan(1).IndexOfAnyExcept("0123456789abcdefABCDEF") < 0;
+
+    private static float Channel(JsonElement o, string name, string path)
+    {
+        var v = Num(o, name, path);
+        if (v is < 0f or > 1f) throw Fault(Join(path, name), $"expects a channel from 0 to 1, found {v.ToString(CultureInfo.InvariantCulture)}");
+        return v;
+    }
+
+    /// <summary>A size (a rectangle's width, pixels per unit): a finite number above zero.</summary>
+    private static float Size(JsonElement o, string name, string path)
+    {
+        var v = Num(o, name, path);
+        if (v <= 0f) throw Fault(Join(path, name), $"expects a size above zero, found {v.ToString(CultureInfo.InvariantCulture)}");
+        return v;
+    }
+
+    /// <summary>
+    /// An object of fixed members (a colour, a vector, a sprite's parts): any other member is a fault, each one
+    /// reported, as an unknown field of a record is.
+    /// </summary>
+    private JsonElement Members(JsonElement json, string file, string path, params string[] allowed)
+    {
+        var o = Expect(json, JsonValueKind.Object, path);
+        var unknown = false;
+        foreach (var prop in o.EnumerateObject())
+        {
+            if (Array.IndexOf(allowed, prop.Name) >= 0) continue;
+            Report(file, Join(path, prop.Name), $"no member '{ContentError.Excerpt(prop.Name)}' here (expects {string.Join(", ", allowed)})");
+            unknown = true;
+        }
+        if (unknown) throw new RecordFault(path, "", reported: true);
+        return o;
+    }
+
+    /// <summary>A number member of an object (a colour's channel, a vector's axis); missing, not a number or not finite is a fault.</summary>
     private static float Num(JsonElement o, string name, string path = "")
     {
-        if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number) return v.GetSingle();
-        throw Fault(path.Length == 0 ? name : path + "." + name, "missing or not a number");
+        var at = Join(path, name);
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number)
+            throw Fault(at, "missing or not a number");
+        return ReadFloat(v, at);
     }
 
     private static JsonElement Expect(JsonElement json, JsonValueKind kind, string path)
@@ -490,8 +812,6 @@ public sealed class RecordStore
         if (json.ValueKind != kind) throw Fault(path, $"expects {Describe(kind)}, found {Describe(json.ValueKind)}");
         return json;
     }
-
-    private static JsonElement ExpectNumber(JsonElement json, string path) => Expect(json, JsonValueKind.Number, path);
 
     private static string Describe(JsonValueKind k) => k switch
     {
@@ -506,8 +826,10 @@ public sealed class RecordStore
 
     private static RecordFault Fault(string path, string message) => new(path, message);
 
-    private sealed class RecordFault(string path, string message) : Exception(message)
+    /// <summary>A fault in a value; <see cref="Reported"/> when its faults are already in the list.</summary>
+    private sealed class RecordFault(string path, string message, bool reported = false) : Exception(message)
     {
         public string Path { get; } = path;
+        public bool Reported { get; } = reported;
     }
 }

@@ -49,6 +49,7 @@ public sealed class RecordWriter
             case long l: w.WriteNumberValue(l); return;
             case float f: w.WriteNumberValue(f); return;
             case double d: w.WriteNumberValue(d); return;
+            case Enum e when Enum.GetUnderlyingType(e.GetType()) == typeof(ulong): w.WriteNumberValue(Convert.ToUInt64(e)); return;
             case Enum e: w.WriteNumberValue(Convert.ToInt64(e)); return;
             case Color c:
                 w.WriteStartObject();

@@ -81,7 +81,7 @@ public class RecordStoreTests
         { "Character/9.json", """{ "$type": "CharacterData", "id": 9, "modelTexture": "art/g.png", """, "", "does not parse" },
         { "Character/102.json", """{ "$type": "CharacterData", "id": 101, "modelTexture": "art/g.png" }""", "id", "duplicate id 101 in folder \"Character\"" },
         { "Item/Equipment/1002.json", """{ "$type": "ConsumableItem", "id": 1001 }""", "id", "duplicate id 1001 in folder \"Item\"" },
-        { "Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "backgroundBGM": "Audio/BGM/Nowhere" }""", "backgroundBGM", "Audio/BGM/Nowhere: 未找到相对应的Audio" },
+        { "Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "backgroundBGM": "Audio/BGM/Nowhere" }""", "backgroundBGM", "no sound clip at this path: \"Audio/BGM/Nowhere\"" },
         { "Item/Consumable/2003.json", """{ "$type": "ConsumableItem", "id": 2003, "dynamicScript": {} }""", "dynamicScript", "abstract" },
         { "Character/9.json", """{ "$type": "CharacterData", "id": 9, "modelTexture": "art/g.png", "stat": null }""", "stat", "must not be null" },
         { "Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "notLeaveTeamCharacters": [null] }""", "notLeaveTeamCharacters[0]", "must not be null" },
@@ -102,6 +102,42 @@ public class RecordStoreTests
         Assert.Equal("data/" + file, fault.File);
         Assert.Equal(field, fault.Field);
         Assert.Contains(message, fault.Message);
+    }
+
+    [Theory]
+    [InlineData("Item", 2001, "Item/Consumable/2001")]
+    [InlineData("Item", 1001, "Item/Equipment/1001")]
+    [InlineData("Item/", 1001, "Item/Equipment/1001")]
+    [InlineData("/Item/Consumable", 2001, "Item/Consumable/2001")]
+    [InlineData("Item/Consumable", 1001, null)]     // a sibling folder's record
+    [InlineData("Item/Equipment", 2001, null)]
+    [InlineData("Ite", 1001, null)]                 // a folder name is matched whole
+    [InlineData("Item/Equip", 1001, null)]
+    [InlineData("", 1001, null)]                    // the data folder itself holds no record here
+    [InlineData("", 7, "7")]
+    [InlineData("Character", 7, null)]
+    [InlineData("Character", 101, "Character/101")]
+    [InlineData("Skill", 101, null)]
+    public void RecordsAreFoundByIdUnderAFolderAndItsSubfolders(string folder, int id, string? expected)
+    {
+        using var fx = Valid().Record("7.json", """{ "$type": "Skill", "id": 7 }""");
+        var store = fx.Load();
+        var found = store.RecordById(folder, id);
+        if (expected == null) Assert.Null(found);
+        else Assert.Same(Assert.IsAssignableFrom<ResourceBaseClass>(store.RecordAt(expected)), found);
+    }
+
+    [Fact]
+    public void RecordsUnderAFolderAreOneReadOnlyListInPathOrder()
+    {
+        using var fx = Valid();
+        var store = fx.Load();
+        var items = store.RecordsUnder("Item");
+        Assert.Equal([2001, 1001], items.Cast<Item>().Select(i => i.id));
+        Assert.Same(items, store.RecordsUnder("/Item/"));
+        Assert.True(((ICollection<object>)items).IsReadOnly);
+        Assert.Throws<NotSupportedException>(() => ((IList<object>)items)[0] = items[1]);
+        Assert.Empty(store.RecordsUnder("Ite"));
     }
 
     [Fact]
