@@ -17,7 +17,7 @@ public class RecordKindTests
         using var fx = new ContentFixture().Record("Settings/Managers.json", $$"""{ "$type": "{{kind}}" }""");
         var fault = Assert.Single(fx.Faults());
         Assert.Equal(("data/Settings/Managers.json", "$type"), (fault.File, fault.Field));
-        Assert.Equal($"unknown record kind '{kind}'", fault.Message);
+        Assert.Equal($"unknown record kind \"{kind}\"", fault.Message);
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class RecordKindTests
     {
         using var fx = new ContentFixture().Record("Skill/1.json", """{ "$type": "Skill", "id": 1, "dynamicScript": { "$type": "GameManager" } }""");
         var fault = Assert.Single(fx.Faults());
-        Assert.Equal(("data/Skill/1.json", "dynamicScript.$type", "unknown record kind 'GameManager'"), (fault.File, fault.Field, fault.Message));
+        Assert.Equal(("data/Skill/1.json", "dynamicScript.$type", "unknown record kind \"GameManager\""), (fault.File, fault.Field, fault.Message));
     }
 
     [Fact]
