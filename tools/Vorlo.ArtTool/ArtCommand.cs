@@ -46,7 +46,7 @@ public static class ArtCommand
         {
             built = project.BuildAll();
         }
-        catch (ArtError e)
+        catch (ArtException e)
         {
             stderr.WriteLine(e.Message);
             return 1;
@@ -128,7 +128,7 @@ public static class ArtCommand
             stdout.WriteLine($"wrote {output} ({big.Width}x{big.Height})");
             return 0;
         }
-        catch (ArtError e)
+        catch (ArtException e)
         {
             stderr.WriteLine(e.Message);
             return 1;

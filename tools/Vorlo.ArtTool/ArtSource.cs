@@ -179,7 +179,7 @@ public sealed class ArtFile
     public FrameDef FrameOf(Token name, int line) =>
         LookupFrame(name.Text) ?? throw Error(line, name.Column, $"unknown frame '{name.Text}'");
 
-    public ArtError Error(int line, int column, string message) => new(DisplayName, line, column, message);
+    public ArtException Error(int line, int column, string message) => new(DisplayName, line, column, message);
 
     /// <summary>Parses a source; <paramref name="include"/> loads an included file by the path written in the source.</summary>
     public static ArtFile Parse(string displayName, string? fullPath, string text, Func<ArtFile, Token, int, ArtFile> include)

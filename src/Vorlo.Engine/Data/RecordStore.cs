@@ -762,8 +762,10 @@ public sealed class RecordStore
         return new Color(Channel(o, "r", path), Channel(o, "g", path), Channel(o, "b", path), o.TryGetProperty("a", out _) ? Channel(o, "a", path) : 1f);
     }
 
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
     private static bool IsHexColour(string text) =>
-        text.Length is 7 or 9 && text[0] == '#' && text.AsSpan(1).IndexOfAnyExcept("0123456789abcdefABCDEF") < 0;
+        text.Length is 7 or 9 && text[0] == '#' && text.AsSpan(1).IndexOfAnyExcept(HexDigits) < 0;
 
     private static float Channel(JsonElement o, string name, string path)
     {

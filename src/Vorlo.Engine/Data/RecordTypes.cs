@@ -41,7 +41,7 @@ public sealed class RecordTypes
 
     public Type? Find(string name) => _byName.GetValueOrDefault(name);
 
-    public string NameOf(Type type) => type.Name;
+    public static string NameOf(Type type) => type.Name;
 
     /// <summary>The kinds registered, by name.</summary>
     public IEnumerable<Type> All => _byName.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Value);

@@ -34,7 +34,8 @@ public sealed class BitmapFont
     }
 
     public string Name { get; }
-    public int LineHeight => GlyphHeight;
+    /// <summary>The height of a line of text, in pixels (every glyph is as high).</summary>
+    public static int LineHeight => GlyphHeight;
     public IReadOnlyDictionary<int, Glyph> Glyphs => _glyphs;
 
     /// <summary>Set by the backend that built an atlas for this font.</summary>

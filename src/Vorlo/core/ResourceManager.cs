@@ -35,8 +35,7 @@ public static class ResourceManager
     /// <summary>The clip at "Audio/BGM/name" or "Audio/SE/name"; a missing clip is an error.</summary>
     public static AudioClip LoadAudio(string name, AudioType audioType)
     {
-        var folder = audioType switch { AudioType.BGM => "BGM", AudioType.SE => "SE", _ => "" };
-        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, ResourceModule.AudioAsset, folder, name);
+        var path = ResourceModule.AudioPath(audioType, name);
         return Store.LoadClip(path) ?? throw new GameConfigurationException(path + ": 未找到相对应的Audio");
     }
 

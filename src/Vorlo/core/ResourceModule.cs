@@ -14,6 +14,12 @@ public static class ResourceModule
     public const string TerrainAsset = "Settings/Terrains";
     public const string AudioAsset = "Audio/{0}/{1}";
 
+    private static readonly System.Text.CompositeFormat AudioFormat = System.Text.CompositeFormat.Parse(AudioAsset);
+
+    /// <summary>The resource path of a clip: <see cref="AudioAsset"/> with the folder ("BGM" or "SE") and the name.</summary>
+    public static string AudioPath(AudioType type, string name) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, AudioFormat, type == AudioType.BGM ? "BGM" : "SE", name);
+
     /// <summary>The shipped game configuration record.</summary>
     public const string GameConfigAsset = "Settings/GameConfig";
 

@@ -72,7 +72,7 @@ public sealed class ErrorScreen : Component, IDrawable
         {
             if (y > r.CanvasHeight - 36) break;
             r.DrawText(font, line, new Vector2(8, y), TextColor);
-            y += font.LineHeight + 2;
+            y += BitmapFont.LineHeight + 2;
         }
         r.DrawText(font, "按 Enter 或 Esc 退出 (press Enter or Esc to quit)", new Vector2(8, r.CanvasHeight - 22), TitleColor);
     }

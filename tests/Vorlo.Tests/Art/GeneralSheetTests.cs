@@ -74,7 +74,7 @@ public class GeneralSheetTests
             Assert.Equal(SheetKind.General, ArtBuild.Parse(source).Sheet!.Kind);
             return;
         }
-        var e = Assert.Throws<ArtError>(() => ArtBuild.Parse(source));
+        var e = Assert.Throws<ArtException>(() => ArtBuild.Parse(source));
         Assert.Equal((1, 7), (e.Line, e.Column));
         Assert.Contains($"{width}x{height}", e.Message);
     }

@@ -28,7 +28,7 @@ public class SourceErrorTests
     [MemberData(nameof(Cases))]
     public void ParseErrorsNameFileLineAndColumn(string name, string source, int line, int column, string words)
     {
-        var e = Assert.Throws<ArtError>(() => ArtBuild.Parse(source, "art/src/case.txt"));
+        var e = Assert.Throws<ArtException>(() => ArtBuild.Parse(source, "art/src/case.txt"));
         Assert.True((line, column) == (e.Line, e.Column), $"{name}: reported at {e.Line}:{e.Column}, expected {line}:{column} ({e.Message})");
         Assert.StartsWith($"art/src/case.txt:{line}:{column}: ", e.Message);
         Assert.Contains(words, e.Message);
@@ -48,7 +48,7 @@ public class SourceErrorTests
     {
         var file = ArtBuild.Parse(source, "art/src/case.txt");
         var renderer = new ArtRenderer();
-        var e = Assert.Throws<ArtError>(() =>
+        var e = Assert.Throws<ArtException>(() =>
         {
             if (file.Tileset is { } ts) renderer.RenderTileset(file, ts);
             else renderer.RenderSheet(file.Sheet!);

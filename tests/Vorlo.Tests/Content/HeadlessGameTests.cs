@@ -20,7 +20,7 @@ public class HeadlessGameTests
         var texts = t.Backend.Renderer.Texts.ToList();
         Assert.Contains(texts, s => s.StartsWith("刘备"));
         Assert.Contains(texts, s => s.StartsWith("关羽"));
-        Assert.Contains(texts, s => s.Contains("武") && s.Contains("智"));
+        Assert.Contains(texts, s => s.Contains('武') && s.Contains('智'));
         // Every general in the party is drawn with sprites under his palette.
         var sprites = t.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().ToList();
         Assert.True(sprites.Count >= 6 * 5);

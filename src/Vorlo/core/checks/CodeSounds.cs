@@ -6,7 +6,7 @@ namespace Vorlo.Framework;
 public sealed record CodeSound(AudioType Type, string Name, string PlayedBy)
 {
     /// <summary>The resource path the name is found at ("Audio/SE/Suo_Di").</summary>
-    public string ResourcePath => string.Format(ResourceModule.AudioAsset, Type == AudioType.BGM ? "BGM" : "SE", Name);
+    public string ResourcePath => ResourceModule.AudioPath(Type, Name);
 }
 
 /// <summary>

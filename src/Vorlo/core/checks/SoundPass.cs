@@ -94,7 +94,7 @@ public sealed class SoundPass : IContentPass
             context.Fault(at, field, $"\"{ContentCheckContext.Excerpt(name)}\"{where} is no sound name (1 to 64 letters, digits, '_' or '-')");
             return;
         }
-        var path = string.Format(ResourceModule.AudioAsset, "SE", name);
+        var path = ResourceModule.AudioPath(AudioType.SE, name);
         if (!Exists(context.Content, path))
             context.Fault(at, field, $"no sound \"{name}\"{where}: expected {Expected(path)} (or a clip file under audio/SE)");
     }

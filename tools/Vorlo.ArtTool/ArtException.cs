@@ -1,9 +1,9 @@
 namespace Vorlo.ArtTool;
 
 /// <summary>A fault in an art source, reported as "file:line:column: message".</summary>
-public sealed class ArtError : Exception
+public sealed class ArtException : Exception
 {
-    public ArtError(string file, int line, int column, string problem)
+    public ArtException(string file, int line, int column, string problem)
         : base($"{file}:{line}:{column}: {problem}")
     {
         File = file;
