@@ -6,7 +6,8 @@ namespace Vorlo.Engine.Chiptune;
 /// Serves the game's music and sound effects from their note sources:
 /// "Audio/BGM/NAME" plays content/audio/src/bgm/NAME.txt and "Audio/SE/NAME" plays
 /// content/audio/src/se/NAME.txt. Sources are parsed once (again when the file changes) and
-/// each clip renders its samples the first time it is played.
+/// each clip renders its samples the first time it is played. Music is held to
+/// <see cref="ChiptuneLimits.Music"/> and sound effects to <see cref="ChiptuneLimits.SoundEffect"/>.
 /// </summary>
 public static class ChiptuneLibrary
 {
@@ -90,7 +91,11 @@ public static class ChiptuneLibrary
         if (Cache.TryGetValue(full, out var cached) && cached.Written == info.LastWriteTimeUtc && cached.Size == info.Length)
             return cached;
 
-        var song = ChiptuneParser.Parse(File.ReadAllText(full), relative);
+        // Music and sound effects have their own limits; the file's size is checked before it is read.
+        var limits = relative.StartsWith(SeFolder + "/", StringComparison.Ordinal) ? ChiptuneLimits.SoundEffect : ChiptuneLimits.Music;
+        if (info.Length > limits.MaxSourceLength)
+            throw new FormatException($"{relative}: the source is {info.Length} bytes long; at most {limits.MaxSourceLength} are read");
+        var song = ChiptuneParser.Parse(File.ReadAllText(full), relative, limits);
         var clip = AudioClip.FromRenderer(resourcePath, () =>
         {
             var r = ChiptuneRenderer.Render(song);

@@ -66,14 +66,29 @@ public static class ChiptuneRenderer
     private const double VibratoRampSeconds = 0.15;
     private const int NoiseSeed = 0x2F5A;
 
+    /// <summary>
+    /// Renders a piece. Parsed pieces are within <see cref="ChiptuneLimits"/> already; one put
+    /// together by hand that is longer or costlier than <see cref="ChiptuneLimits.Music"/> allows,
+    /// or whose notes lie outside it, is refused before anything is computed.
+    /// </summary>
     public static ChiptuneRender Render(ChiptuneSong song)
     {
         ArgumentNullException.ThrowIfNull(song);
-        var mix = new float[song.Length];
+        var limits = ChiptuneLimits.Music;
+        if (song.Length < 0 || song.Length > limits.MaxSamples || song.RenderWork > limits.MaxRenderWork)
+            throw new ArgumentException(
+                $"{song.File}: {song.Length} samples with {song.RenderWork} samples of notes is more than the renderer takes ({limits.MaxSamples} and {limits.MaxRenderWork})", nameof(song));
+        if (song.Length > 0 && (song.LoopStart < 0 || song.LoopStart >= song.Length))
+            throw new ArgumentException($"{song.File}: loop start {song.LoopStart} is outside the {song.Length} samples", nameof(song));
         var longest = 0;
         foreach (var voice in song.Voices)
             foreach (var note in voice.Notes)
+            {
+                if (note.Start < 0 || note.Start > song.Length)
+                    throw new ArgumentException($"{song.File}:{note.Line}:{note.Column}: a note starts at sample {note.Start}, outside the {song.Length} samples", nameof(song));
                 longest = Math.Max(longest, note.Audible);
+            }
+        var mix = new float[song.Length];
         var scratch = new float[longest];
         foreach (var voice in song.Voices)
             foreach (var note in voice.Notes)

@@ -136,6 +136,9 @@ public sealed class ChiptuneSong
         Voices = voices;
         Length = length;
         LoopStart = loopStart;
+        foreach (var voice in voices)
+            foreach (var note in voice.Notes)
+                RenderWork += note.Audible;
     }
 
     /// <summary>The source file name errors and reports use.</summary>
@@ -158,6 +161,12 @@ public sealed class ChiptuneSong
     public int LoopStart { get; }
 
     public double Seconds => Length / (double)SampleRate;
+
+    /// <summary>
+    /// Samples the synthesizer computes for this piece: each note is rendered on its own for as
+    /// long as it sounds, so this is the audible length of every note of every voice, summed.
+    /// </summary>
+    public long RenderWork { get; }
 
     /// <summary>The frequency in hertz of a MIDI note number.</summary>
     public static double FrequencyOf(double pitch) => 440.0 * Math.Pow(2, (pitch - 69) / 12.0);
