@@ -16,9 +16,9 @@ public static class ResourceModule
 
     private static readonly System.Text.CompositeFormat AudioFormat = System.Text.CompositeFormat.Parse(AudioAsset);
 
-    /// <summary>The resource path of a clip: <see cref="AudioAsset"/> with the folder ("BGM" or "SE") and the name.</summary>
+    /// <summary>The resource path of a clip: <see cref="AudioAsset"/> with the folder ("BGM" or "SE"; none for another kind) and the name.</summary>
     public static string AudioPath(AudioType type, string name) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, AudioFormat, type == AudioType.BGM ? "BGM" : "SE", name);
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, AudioFormat, type switch { AudioType.BGM => "BGM", AudioType.SE => "SE", _ => "" }, name);
 
     /// <summary>The shipped game configuration record.</summary>
     public const string GameConfigAsset = "Settings/GameConfig";
