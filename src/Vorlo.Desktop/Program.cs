@@ -15,6 +15,8 @@ var options = new HostOptions
     Title = "Vorlo · 刘备军",
     ContentRoot = content,
     Paths = PlatformPaths.ForApplication("vorlo"),
+    // Each run of the game draws from a new seed; the log names it, so a run can be replayed.
+    Seed = Environment.TickCount,
 };
 
 // Set once the game is made: a fault after it stopped a running game, not its start.

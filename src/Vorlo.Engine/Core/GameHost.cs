@@ -29,8 +29,9 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineRunner();
         Input = new InputState();
         Camera = new Camera2D();
-        Random = options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom();
+        Random = new SeededRandom(options.Seed);
         if (options.WriteLogFile) Log.OpenFile(Paths.LogFile);
+        Log.Info($"random seed {options.Seed}");
         Preferences = new Preferences(Paths.PreferencesFile);
         _current = this;
         backend.Open(options, Shaders);

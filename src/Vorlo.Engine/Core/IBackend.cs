@@ -18,8 +18,8 @@ public sealed record HostOptions
     /// <summary>Where settings, saves and logs go.</summary>
     public required PlatformPaths Paths { get; init; }
 
-    /// <summary>The seed of the random source; none picks one.</summary>
-    public int? Seed { get; init; }
+    /// <summary>The seed of the random source: a run replays exactly from its seed and its input. The executable picks it.</summary>
+    public int Seed { get; init; } = 1;
 
     /// <summary>Write the log file (off for most tests).</summary>
     public bool WriteLogFile { get; init; } = true;

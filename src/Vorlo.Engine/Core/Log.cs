@@ -33,7 +33,9 @@ public static class Log
             }
             catch (Exception e)
             {
+#pragma warning disable RS0030 // the log is the one writer to the console: it has nowhere else to say so
                 System.Console.Error.WriteLine($"[error] cannot open log file {path}: {e.Message}");
+#pragma warning restore RS0030
             }
         }
     }
@@ -58,7 +60,10 @@ public static class Log
 
     private static void Write(string level, string message)
     {
+        // A log line carries the wall-clock time for the reader; no rule ever reads it back.
+#pragma warning disable RS0030
         var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
+#pragma warning restore RS0030
         lock (Gate)
         {
             Recent.Add($"[{level}] {message}");
@@ -66,8 +71,10 @@ public static class Log
             try { _file?.WriteLine(line); } catch (IOException) { }
             if (Console)
             {
+#pragma warning disable RS0030 // the log is the one writer to the console
                 if (level == "error") System.Console.Error.WriteLine(line);
                 else System.Console.WriteLine(line);
+#pragma warning restore RS0030
             }
         }
     }

@@ -10,14 +10,15 @@ public interface IRandom
     float Range(float minInclusive, float maxInclusive);
 }
 
-/// <summary>A seedable random source; the same seed gives the same draws.</summary>
+// The one place the framework's generator is used: always with a seed, whose sequence .NET keeps stable.
+#pragma warning disable RS0030
+
+/// <summary>A seeded random source; the same seed gives the same draws, on every run and every machine.</summary>
 public sealed class SeededRandom : IRandom
 {
     private readonly Random _random;
 
     public SeededRandom(int seed) => _random = new Random(seed);
-
-    public SeededRandom() => _random = new Random();
 
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
@@ -32,6 +33,8 @@ public sealed class SeededRandom : IRandom
         return (float)(minInclusive + t * (maxInclusive - minInclusive));
     }
 }
+
+#pragma warning restore RS0030
 
 /// <summary>
 /// The random source the game rules draw from: the running host's seeded source. A test without a host
