@@ -54,7 +54,10 @@ public sealed class RecordStore
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<ContentError> _errors = new();
     private readonly Dictionary<string, int> _faultsByFile = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, IReadOnlyList<object>> _folderCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FolderRecords> _folderCache = new(StringComparer.Ordinal);
+
+    // The records of one folder path, as asked for: every record, and those addressed by id.
+    private sealed record FolderRecords(IReadOnlyList<object> All, IReadOnlyList<object> WithIds);
     private readonly NullabilityInfoContext _nullability = new();
     private readonly List<(string file, string path, IRecordLoaded record)> _inlineLoaded = new();
 
@@ -87,17 +90,26 @@ public sealed class RecordStore
     }
 
     /// <summary>Records under a folder and its subfolders, in file path order (one list a folder, kept).</summary>
-    public IReadOnlyList<object> RecordsUnder(string folder)
+    public IReadOnlyList<object> RecordsUnder(string folder) => Folder(folder).All;
+
+    /// <summary>The id-addressed records (<see cref="IIdRecord"/>) under a folder and its subfolders, in file path order.</summary>
+    public IReadOnlyList<object> IdRecordsUnder(string folder) => Folder(folder).WithIds;
+
+    /// <summary>How many folder paths have been asked for so far (each is gathered once and kept).</summary>
+    public int CachedFolderCount { get { lock (_folderCache) return _folderCache.Count; } }
+
+    private FolderRecords Folder(string folder)
     {
         var key = folder.Trim('/');
         lock (_folderCache)
         {
-            if (!_folderCache.TryGetValue(key, out var list))
+            if (!_folderCache.TryGetValue(key, out var records))
             {
-                list = new ReadOnlyCollection<object>(_entries.Where(e => IsUnder(e.Folder, key)).Select(e => e.Record).ToArray());
-                _folderCache[key] = list;
+                var all = _entries.Where(e => IsUnder(e.Folder, key)).Select(e => e.Record).ToArray();
+                records = new FolderRecords(new ReadOnlyCollection<object>(all), new ReadOnlyCollection<object>(all.Where(r => r is IIdRecord).ToArray()));
+                _folderCache[key] = records;
             }
-            return list;
+            return records;
         }
     }
 

@@ -14,7 +14,6 @@ public sealed class GameContext : IDisposable
 {
     private static GameContext? _current;
 
-    private readonly Dictionary<string, object[]> _folders = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Component> _singletons = new();
     private readonly RecordStore? _store;
     private readonly Preferences _detachedPreferences = new(null);
@@ -79,20 +78,8 @@ public sealed class GameContext : IDisposable
 
     // ------------------------------------------------------------------ records
 
-    /// <summary>The id-addressed records of a folder, taken from the store on the first request; safe from the script thread.</summary>
-    public object[] FolderRecords(string path)
-    {
-        lock (_folders)
-        {
-            if (_folders.TryGetValue(path, out var records)) return records;
-            records = Store.RecordsUnder(path).Where(r => r is ResourceBaseClass).ToArray();
-            _folders[path] = records;
-            return records;
-        }
-    }
-
-    /// <summary>How many folders have been taken from the store so far.</summary>
-    public int CachedFolderCount { get { lock (_folders) return _folders.Count; } }
+    /// <summary>The id-addressed records of a folder (gathered once by the store and kept); safe from the script thread.</summary>
+    public IReadOnlyList<object> FolderRecords(string path) => Store.IdRecordsUnder(path);
 
     // ------------------------------------------------------------------ singletons
 
@@ -127,7 +114,6 @@ public sealed class GameContext : IDisposable
         Services.Clear();
         Config = null;
         Unload = null;
-        lock (_folders) _folders.Clear();
     }
 
     public void Dispose()

@@ -4,7 +4,7 @@ namespace Vorlo.Framework;
 
 /// <summary>
 /// Finds data records by folder and id and sound clips by name, in the running game's records. The first
-/// request for a folder takes all of its records at once; later requests are served from the game's table.
+/// request for a folder gathers all of its records at once; later requests are served from the store's table.
 /// </summary>
 public static class ResourceManager
 {
@@ -18,7 +18,7 @@ public static class ResourceManager
     public static List<T?> LoadAllResources<T>(string path) where T : class
     {
         var records = GameContext.Require().FolderRecords(path);
-        var list = new List<T?>(records.Length);
+        var list = new List<T?>(records.Count);
         foreach (var r in records) list.Add(r as T);
         return list;
     }
@@ -39,6 +39,6 @@ public static class ResourceManager
         return Store.LoadClip(path) ?? throw new GameConfigurationException(path + ": 未找到相对应的Audio");
     }
 
-    /// <summary>How many folders the running game has taken from the store so far.</summary>
-    public static int CachedFolderCount => GameContext.Current?.CachedFolderCount ?? 0;
+    /// <summary>How many folders the running game's records have gathered so far.</summary>
+    public static int CachedFolderCount => GameContext.Current is { IsLoaded: true } game ? game.Store.CachedFolderCount : 0;
 }
