@@ -19,8 +19,14 @@ public sealed class Terrain : ResourceBaseClass
     /// <summary>The tactic elements that work here; none stored means fire, healing and buffs.</summary>
     public Property TerrainProperty => terrainProperty == 0 ? Property.Fire | Property.Heal | Property.Buff : terrainProperty;
 
-    /// <summary>The common soldier of an encounter on this terrain.</summary>
-    public CharacterData? GenerateEnemyData(int id)
+    /// <summary>The common soldier of an encounter on this terrain, in the running game's chapter.</summary>
+    public CharacterData? GenerateEnemyData(int id) => GenerateEnemyData(id, GameManager.Instance?.Chapter);
+
+    /// <summary>
+    /// The common soldier of an encounter on this terrain: the record <paramref name="id"/>, else one drawn by
+    /// the terrain's ratios, else the common soldier (1), whom <paramref name="chapter"/> may replace by its own.
+    /// </summary>
+    public CharacterData? GenerateEnemyData(int id, ChapterData? chapter)
     {
         CharacterData? result;
         if (id > 0)
@@ -38,7 +44,6 @@ public sealed class Terrain : ResourceBaseClass
 
         if (result != null && result.id == 1)
         {
-            var chapter = GameManager.Instance?.Chapter;
             var r = Rng.Range(0, 100);
             if (chapter != null && r < chapter.solidRatio && chapter.changeToCharacterData != null)
                 return chapter.changeToCharacterData;

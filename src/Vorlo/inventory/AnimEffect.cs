@@ -6,11 +6,11 @@ namespace Vorlo.Inventory;
 /// <summary>An effect shown on the targets of an item or tactic.</summary>
 public sealed class AnimEffect : ResourceBaseClass
 {
-    public string effectName = "";
-    public float animTime;
-    public float waitTime;
+    public readonly string effectName = "";
+    public readonly float animTime;
+    public readonly float waitTime;
     /// <summary>The picture shown on the target: a strip of 64×64 frames played over <see cref="animTime"/>.</summary>
-    public Texture? effectModel;
+    public readonly Texture? effectModel;
 
     public const int FrameSize = 64;
 
