@@ -1,6 +1,4 @@
-using Vorlo.Characters;
 using Vorlo.Engine;
-using Vorlo.Framework;
 using Vorlo.Inventory;
 using Vorlo.Manager;
 using Vorlo.Skills;

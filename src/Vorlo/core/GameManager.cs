@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Vorlo.Audio;
 using Vorlo.Characters;
 using Vorlo.Engine;
 using Vorlo.Framework;

@@ -1,8 +1,6 @@
-using Vorlo.Characters;
 using Vorlo.Engine;
 using Vorlo.Framework;
 using Vorlo.Inventory;
-using Vorlo.Manager;
 using Vorlo.Skills;
 
 namespace Vorlo.Settings;

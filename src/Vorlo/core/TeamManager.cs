@@ -4,7 +4,6 @@ using Vorlo.Engine;
 using Vorlo.Framework;
 using Vorlo.GamePlay;
 using Vorlo.Inventory;
-using Vorlo.SceneManagement;
 using Vorlo.Settings;
 using Vorlo.Skills;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Vorlo.Battle;
 using Vorlo.Engine;
 using Vorlo.Framework;
 

@@ -3,7 +3,6 @@ using System.Text;
 using Vorlo.Characters;
 using Vorlo.Engine;
 using Vorlo.Framework;
-using Vorlo.Inventory;
 using Vorlo.Manager;
 
 namespace Vorlo.UI;
