@@ -24,6 +24,7 @@ public sealed class BattleCharacterData
     public bool isSpecialSkillNotWork;
 
     /// <summary>The enemy general this entry stands for, with generated values from the running game's chapter.</summary>
+    /// <remarks>Outside a running game there is no chapter: an entry with values of its own still converts.</remarks>
     public Character ConvertToCharacter(float hpRate = 1f) => ConvertToCharacter(GameManager.Instance?.Chapter, hpRate);
 
     /// <summary>
