@@ -179,6 +179,8 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // What ends with this host sees it as the running one; another host that was running stays so after.
+        var running = _current;
         _current = this;
         try { Disposing?.Invoke(); }
         catch (Exception e) { Log.Error($"ending the host's game failed: {e}"); }
@@ -186,6 +188,6 @@ public sealed class GameHost : IDisposable
         Scenes.Clear();
         Backend.Dispose();
         Log.CloseFile();
-        if (_current == this) _current = null;
+        _current = ReferenceEquals(running, this) ? null : running;
     }
 }
