@@ -56,7 +56,8 @@ public sealed class InputState : IInputDevice
         _buttons.Clear();
         _buttons.UnionWith(buttons);
         _buttons.Remove(GamepadButton.None);
-        LeftStick = stick;
+        // A stick reads within -1..1 on every backend (and in a replay of it).
+        LeftStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
         GamepadConnected = gamepad;
         _extraPressed.Clear();
         if (tapped != null) _extraPressed.UnionWith(tapped);
