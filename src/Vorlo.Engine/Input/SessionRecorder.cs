@@ -24,6 +24,7 @@ public sealed partial class SessionRecorder : IFrameTap, IDisposable
     private readonly bool[] _buttons = new bool[SessionLog.ButtonCount];
     private readonly List<int> _toggled = new();
     private byte[] _block = new byte[4096];
+    private byte[] _out = new byte[4096];
     private int _blockLength;
     private int _blockFrames;
     private int _run;
@@ -202,12 +203,13 @@ public sealed partial class SessionRecorder : IFrameTap, IDisposable
             Stop();
             return;
         }
-        var buffer = new byte[size];
+        if (_out.Length < size) _out = new byte[Math.Max(size, _out.Length * 2)];
+        var buffer = _out.AsSpan(0, size);
         buffer[0] = SessionLog.BlockTag;
-        BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(1), (ushort)_blockFrames);
-        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(3), (uint)_blockLength);
-        _block.AsSpan(0, _blockLength).CopyTo(buffer.AsSpan(7));
-        BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(size - 4), SessionLog.Crc(buffer.AsSpan(0, size - 4)));
+        BinaryPrimitives.WriteUInt16LittleEndian(buffer[1..], (ushort)_blockFrames);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[3..], (uint)_blockLength);
+        _block.AsSpan(0, _blockLength).CopyTo(buffer[7..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[(size - 4)..], SessionLog.Crc(buffer[..(size - 4)]));
         if (!Write(buffer)) return;
         FramesWritten += _blockFrames;
         _blockFrames = 0;
@@ -224,7 +226,7 @@ public sealed partial class SessionRecorder : IFrameTap, IDisposable
         Write(end);
     }
 
-    private bool Write(byte[] bytes)
+    private bool Write(ReadOnlySpan<byte> bytes)
     {
         if (_stopped) return false;
         try
