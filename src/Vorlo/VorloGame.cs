@@ -78,6 +78,8 @@ public static class VorloGame
         game.Reset();
         var gm = StartManagers(host.Scenes.Persistent);
         gm.GameStart();
+        // The first scene opens again on the new game and takes the new input stack.
+        host.Scenes.Load(RosterScene);
         return gm;
     }
 

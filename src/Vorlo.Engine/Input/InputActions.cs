@@ -46,7 +46,8 @@ public readonly struct InputActionContext
     /// <summary>The value as a <see cref="Vector2"/> (a direction) or a <see cref="float"/> (how far a button is pressed).</summary>
     public T ReadValue<T>() where T : struct => InputAction.Convert<T>(_value);
 
-    public bool ReadValueAsButton() => _value.X >= InputAction.PressPoint || _value.Length() >= InputAction.PressPoint;
+    /// <summary>Pressed at least as far as <see cref="InputAction.PressPoint"/>.</summary>
+    public bool ReadValueAsButton() => _value.Length() >= InputAction.PressPoint;
 }
 
 /// <summary>

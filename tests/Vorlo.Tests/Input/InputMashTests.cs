@@ -116,4 +116,19 @@ public class InputMashTests
         }
         Assert.Equal(FramesPerMode / CheckEvery, checks);
     }
+
+    [Fact]
+    public void AfterARestartTheRosterTakesInputFromTheNewStack()
+    {
+        using var t = TestHost.Game();
+        t.Host.RunFrame();
+        Tap(t, Key.Right);
+        Assert.Equal(1, Roster(t).Page);
+
+        VorloGame.Restart(t.Host);
+        t.Host.RunFrame();
+        Assert.Same(Roster(t), InputControls.Require().inputModes!.Current);
+        Tap(t, Key.Right);
+        Assert.Equal(1, Roster(t).Page);
+    }
 }
