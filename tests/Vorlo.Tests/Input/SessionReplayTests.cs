@@ -17,9 +17,6 @@ public class SessionReplayTests
     private const int Frames = 1_500;
     private const int Seed = 4242;
 
-    // The right part of WASD on L, time running at 1.5: the log must bring both along.
-    private const string Settings = """{"config_timescale":{"kind":"float","value":1.5},"config_key_rebinds":{"kind":"string","value":"{\"bindings\":[{\"id\":\"5b83665e-9d64-4348-b546-a44af0424c98\",\"overridePath\":\"<Keyboard>/l\"}]}"}}""";
-
     private sealed record Run(List<string> Frames, byte[] Log, List<int> Pages);
 
     private static string Signature(HeadlessRenderer renderer) => string.Join("\n", renderer.Commands.Select(c => c.ToString()));
@@ -37,7 +34,7 @@ public class SessionReplayTests
         var store = new Preferences(paths.PreferencesFile);
         if (settings == null)
         {
-            // What the stored settings give the game, written the way the store writes them.
+            // Time at 1.5 and the right part of WASD on L: the replay must bring both along.
             store.SetFloat(Vorlo.Framework.ResourceModule.CONFIG_TIME_SCALE, 1.5f);
             store.SetString(Vorlo.Framework.ResourceModule.CONFIG_KEY_REBINDS,
                 """{"bindings":[{"id":"5b83665e-9d64-4348-b546-a44af0424c98","overridePath":"<Keyboard>/l"}]}""");
