@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vorlo;
 using Vorlo.Engine;
 using Vorlo.Engine.RaylibBackend;
@@ -15,9 +16,11 @@ var options = new HostOptions
     Title = "Vorlo · 刘备军",
     ContentRoot = content,
     Paths = PlatformPaths.ForApplication("vorlo"),
-    // Each run of the game draws from a new seed; the log names it, so a run can be replayed.
+    // Each run of the game draws from a new seed; the log and the session log name it, so a run can be replayed.
     Seed = Environment.TickCount,
 };
+// The settings as this run starts from them, for the session log (the game may rewrite a damaged file).
+var settings = SessionRecorder.SettingsAt(options.Paths.PreferencesFile);
 
 // Set once the game is made: a fault after it stopped a running game, not its start.
 var started = false;
@@ -25,6 +28,12 @@ try
 {
     using var host = VorloGame.Create(new RaylibBackend(), options);
     started = true;
+    // Every frame's time step and input, beside the log: the replay harness replays the run from it
+    // (--session FILE). Closed before the host, also when the game stops on an error.
+    using var session = SessionRecorder.StartIn(Path.Combine(options.Paths.DataDir, "logs"), options.Seed, settings);
+    host.FrameTap = session;
+    // Ended from outside (a signal, the desktop session closing): the log still gets its end.
+    using var signals = new SignalsEnd(session);
     void FirstFrame()
     {
         host.FrameDrawn -= FirstFrame;
@@ -60,4 +69,26 @@ catch (Exception e)
     Log.Error($"Vorlo stopped: {e}");
     Console.Error.WriteLine($"Vorlo stopped: {e.Message}");
     return 3;
+}
+
+/// <summary>Closes the session log when the process is told to end (the game itself cannot finish its frame then).</summary>
+internal sealed class SignalsEnd : IDisposable
+{
+    private readonly List<PosixSignalRegistration> _registrations = new();
+
+    public SignalsEnd(IDisposable? log)
+    {
+        if (log == null) return;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => log.Dispose();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
+        {
+            try { _registrations.Add(PosixSignalRegistration.Create(signal, _ => log.Dispose())); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
+    }
 }

@@ -65,6 +65,9 @@ public static class KeyMap
     private static readonly Dictionary<KeyboardKey, Key> FromRaylibKey = KeyPairs.ToDictionary(p => p.raylib, p => p.key);
     private static readonly Dictionary<Key, KeyboardKey> ToRaylibKey = KeyPairs.ToDictionary(p => p.key, p => p.raylib);
 
+    /// <summary>The gamepad slots read; the first with a pad plugged in is the one the game hears.</summary>
+    public const int GamepadSlots = 4;
+
     /// <summary>Stick positions nearer the centre than this read as the centre.</summary>
     public const float StickDeadZone = 0.2f;
 

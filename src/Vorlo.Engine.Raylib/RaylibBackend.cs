@@ -150,18 +150,27 @@ public sealed unsafe class RaylibBackend : IBackend
         _swallowed.RemoveWhere(k => !Raylib.IsKeyDown(KeyMap.ToRaylib(k)));
 
         _buttons.Clear();
-        var pad = Raylib.IsGamepadAvailable(0);
+        var index = FirstGamepad();
+        var pad = index >= 0;
         var stick = Vector2.Zero;
         if (pad)
         {
             foreach (var (button, raylib) in KeyMap.Buttons)
-                if (Raylib.IsGamepadButtonDown(0, raylib)) _buttons.Add(button);
+                if (Raylib.IsGamepadButtonDown(index, raylib)) _buttons.Add(button);
             // raylib's y axis points down; ours up.
             stick = KeyMap.ApplyDeadZone(new Vector2(
-                Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
-                -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+                Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftX),
+                -Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftY)));
         }
         state.Update(_held, _buttons, stick, pad, _tapped);
+    }
+
+    /// <summary>The first gamepad plugged in (a pad need not be the first the system knows), or -1.</summary>
+    private static int FirstGamepad()
+    {
+        for (var i = 0; i < KeyMap.GamepadSlots; i++)
+            if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
     }
 
     private void HandleFullScreenKeys()

@@ -13,10 +13,21 @@ if (args.Any(a => a is "-h" or "--help"))
 }
 
 ReplayArguments arguments;
-InputScript script;
 try
 {
     arguments = ReplayArguments.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"replay: {e.Message}");
+    Console.Error.WriteLine(ReplayArguments.Usage);
+    return 1;
+}
+if (arguments.SessionPath != null) return SessionReplay.Run(arguments);
+
+InputScript script;
+try
+{
     script = InputScript.Parse(File.ReadLines(arguments.ScriptPath), arguments.ScriptPath);
     // Every shot name must make a file name before the game starts, not at its frame.
     foreach (var shot in script.Steps.Where(s => s.Command == "shot")) ShotImages.FileFor(arguments.OutputFolder, shot.Argument);

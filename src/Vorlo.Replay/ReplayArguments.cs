@@ -7,20 +7,33 @@ public sealed record ReplayArguments
 {
     public const string Usage = """
         usage: Vorlo.Replay SCRIPT OUTDIR [--frames N] [--require-nonblank NAME]... [--window WxH]
+               Vorlo.Replay --session FILE OUTDIR [--frames N] [--shot-at FRAME]... [--require-nonblank NAME]... [--window WxH]
 
           SCRIPT   input script: one command a line, "FRAME tap KEY", "FRAME press KEY", "FRAME release KEY",
                    "FRAME hold KEY N", "FRAME shot NAME", "FRAME quit"; frames count from 1
           OUTDIR   where shots are written (NAME.png, the canvas enlarged twice); the game's settings,
                    saves and log go to OUTDIR/profile, which is emptied first
-          --frames N               run N frames (default: up to the frame after the script's last step);
-                                   a quit in the script ends the run sooner
+          --session FILE           replay a session log the game wrote (logs/session-NNNNNN.vsession in its
+                                   data folder): its seed, its settings, every frame's time step and input;
+                                   a damaged or cut-off log is refused, naming the frame where it breaks.
+                                   The last frame is shot as "last", each --shot-at FRAME as "frame-FRAME"
+          --frames N               run N frames (default: up to the frame after the script's last step, or
+                                   the whole session); a quit in the script ends the run sooner
           --require-nonblank NAME  exit with 2 unless shot NAME was taken and shows something
           --window WxH             window size (default 1280x720)
 
-        exit codes: 0 done, 1 error (arguments, script or the game), 2 a required shot is blank or missing
+        exit codes: 0 done, 1 error (arguments, script, session log or the game), 2 a required shot is blank or missing
         """;
 
+    /// <summary>The input script (empty when a session is replayed).</summary>
     public required string ScriptPath { get; init; }
+
+    /// <summary>The session log to replay, or null for a script.</summary>
+    public string? SessionPath { get; init; }
+
+    /// <summary>Frames of a session to take shots of.</summary>
+    public IReadOnlyList<long> ShotFrames { get; init; } = [];
+
     public required string OutputFolder { get; init; }
     public long? Frames { get; init; }
     public IReadOnlyList<string> RequireNonBlank { get; init; } = [];
@@ -32,7 +45,9 @@ public sealed record ReplayArguments
     {
         var positional = new List<string>();
         var required = new List<string>();
+        var shotFrames = new List<long>();
         long? frames = null;
+        string? session = null;
         int width = 1280, height = 720;
         for (var i = 0; i < args.Count; i++)
         {
@@ -45,6 +60,15 @@ public sealed record ReplayArguments
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                         throw new ArgumentException($"--frames needs a positive whole number, not '{f}'");
                     frames = n;
+                    break;
+                case "--session":
+                    session = Value();
+                    break;
+                case "--shot-at":
+                    var at = Value();
+                    if (!long.TryParse(at, NumberStyles.None, CultureInfo.InvariantCulture, out var shot) || shot < 1)
+                        throw new ArgumentException($"--shot-at needs a frame number from 1, not '{at}'");
+                    shotFrames.Add(shot);
                     break;
                 case "--require-nonblank":
                     required.Add(Value());
@@ -64,11 +88,18 @@ public sealed record ReplayArguments
                     break;
             }
         }
-        if (positional.Count != 2) throw new ArgumentException("expected a script and an output folder");
+        if (session != null)
+        {
+            if (positional.Count != 1) throw new ArgumentException("with --session, expected only an output folder");
+        }
+        else if (positional.Count != 2) throw new ArgumentException("expected a script and an output folder");
+        if (session == null && shotFrames.Count > 0) throw new ArgumentException("--shot-at is for a session; a script takes its shots itself");
         return new ReplayArguments
         {
-            ScriptPath = positional[0],
-            OutputFolder = positional[1],
+            ScriptPath = session == null ? positional[0] : "",
+            SessionPath = session,
+            ShotFrames = shotFrames,
+            OutputFolder = positional[^1],
             Frames = frames,
             RequireNonBlank = required,
             WindowWidth = width,

@@ -1,6 +1,7 @@
 using Vorlo.Engine;
 using Vorlo.Engine.Chiptune;
 using Vorlo.Framework;
+using Vorlo.Input;
 using Vorlo.Manager;
 using Vorlo.Settings;
 using Vorlo.UI;
@@ -60,6 +61,10 @@ public static class VorloGame
         var gm = managers.AddComponent<GameManager>();
         managers.AddComponent<TeamManager>();
         gm.StartUp(ShippedConfig);
+        // After start-up, so the stored key bindings are applied once: as the input controls register.
+        var input = managers.AddComponent<InputControls>();
+        input.inputModes = managers.AddComponent<InputModes>();
+        input.inputModes.notInitInStartScenes.Add(RosterScene);
         return gm;
     }
 
@@ -73,6 +78,8 @@ public static class VorloGame
         game.Reset();
         var gm = StartManagers(host.Scenes.Persistent);
         gm.GameStart();
+        // The first scene opens again on the new game and takes the new input stack.
+        host.Scenes.Load(RosterScene);
         return gm;
     }
 

@@ -33,6 +33,8 @@ public sealed class GameHost : IDisposable
         if (options.WriteLogFile) Log.OpenFile(Paths.LogFile);
         Log.Info($"random seed {options.Seed}");
         Preferences = new Preferences(Paths.PreferencesFile);
+        // A backend that replays a session gives the frames their recorded time steps.
+        FrameTap = backend as IFrameTap;
         _current = this;
         backend.Open(options, Shaders);
         backend.TargetFrameRate = Clock.TargetFrameRate;
@@ -55,6 +57,9 @@ public sealed class GameHost : IDisposable
     public Camera2D Camera { get; }
     public IRandom Random { get; }
     public Preferences Preferences { get; }
+
+    /// <summary>Sees each frame's input and real time step as they are read, and says the step the frame counts (a session recorder or player).</summary>
+    public IFrameTap? FrameTap { get; set; }
 
     /// <summary>The shaders materials may name; the game registers its own when it starts.</summary>
     public ShaderLibrary Shaders { get; } = new();
@@ -92,8 +97,10 @@ public sealed class GameHost : IDisposable
         Scenes.FlushDestroyed();
         Backend.PollInput(Input);
         var now = Backend.RealTime;
-        Clock.Advance(now - _lastRealTime);
+        var step = now - _lastRealTime;
         _lastRealTime = now;
+        if (FrameTap != null) step = FrameTap.OnFrame(Input, step);
+        Clock.Advance(step);
         Backend.TargetFrameRate = Clock.TargetFrameRate;
 
         Scenes.RunUpdate();

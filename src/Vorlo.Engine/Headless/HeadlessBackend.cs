@@ -38,6 +38,9 @@ public sealed class HeadlessBackend : IBackend
     public HashSet<GamepadButton> HeldButtons { get; } = new();
     public Vector2 Stick { get; set; }
 
+    /// <summary>Keys pressed and let go before the next frame begins (cleared once that frame has read them).</summary>
+    public HashSet<Key> TappedKeys { get; } = new();
+
     public void Open(HostOptions options, ShaderLibrary shaders)
     {
         _renderer.Resize(options.CanvasWidth, options.CanvasHeight);
@@ -50,7 +53,8 @@ public sealed class HeadlessBackend : IBackend
         _time += FrameStep;
         var keys = new HashSet<Key>(Script.KeysForFrame(_frame));
         keys.UnionWith(HeldKeys);
-        state.Update(keys, HeldButtons, Stick, HeldButtons.Count > 0);
+        state.Update(keys, HeldButtons, Stick, HeldButtons.Count > 0, TappedKeys);
+        TappedKeys.Clear();
     }
 
     public IRenderer BeginDraw()

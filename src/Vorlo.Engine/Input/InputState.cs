@@ -17,7 +17,7 @@ public interface IInputDevice
 
     bool GamepadConnected { get; }
 
-    /// <summary>Keys newly pressed this frame, in the order seen (key rebinding reads it).</summary>
+    /// <summary>Keys newly pressed this frame, in key order (key rebinding reads it).</summary>
     IReadOnlyList<Key> KeysPressed { get; }
 }
 
@@ -33,6 +33,15 @@ public sealed class InputState : IInputDevice
     public bool GamepadConnected { get; private set; }
     public IReadOnlyList<Key> KeysPressed => _pressedList;
 
+    /// <summary>The keys held this frame.</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    /// <summary>The gamepad buttons held this frame.</summary>
+    public IReadOnlyCollection<GamepadButton> ButtonsDown => _buttons;
+
+    /// <summary>The keys reported pressed between the last frame and this one beside the held set (a press let go before the frame began).</summary>
+    public IReadOnlyCollection<Key> KeysTapped => _extraPressed;
+
     /// <summary>
     /// Starts a frame. <paramref name="tapped"/> are keys pressed and released between two frames,
     /// which count as pressed for this frame.
@@ -42,16 +51,22 @@ public sealed class InputState : IInputDevice
         (_prevDown, _down) = (_down, _prevDown);
         _down.Clear();
         _down.UnionWith(down);
+        _down.Remove(Key.None);
         (_prevButtons, _buttons) = (_buttons, _prevButtons);
         _buttons.Clear();
         _buttons.UnionWith(buttons);
-        LeftStick = stick;
+        _buttons.Remove(GamepadButton.None);
+        // A stick reads within -1..1 on every backend (and in a replay of it).
+        LeftStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
         GamepadConnected = gamepad;
         _extraPressed.Clear();
         if (tapped != null) _extraPressed.UnionWith(tapped);
+        _extraPressed.Remove(Key.None);
         _pressedList.Clear();
         foreach (var k in _down) if (!_prevDown.Contains(k)) _pressedList.Add(k);
         foreach (var k in _extraPressed) if (!_pressedList.Contains(k)) _pressedList.Add(k);
+        // The order of a set depends on how it was filled; key order is the same on every backend and in a replay.
+        if (_pressedList.Count > 1) _pressedList.Sort();
     }
 
     public bool IsDown(Key key) => _down.Contains(key);

@@ -229,9 +229,18 @@ public sealed class GameManager : SingleInstance<GameManager>
         if (string.IsNullOrEmpty(json)) return;
         var overrides = ReadBindings(json);
         if (overrides == null) return;
+        // An entry naming no binding, or a control the binding cannot take, is left out with one line each.
+        var found = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var binding in actions.Bindings)
-            if (overrides.TryGetValue(binding.Id, out var path) && !string.IsNullOrEmpty(path))
-                binding.ApplyBindingOverride(path);
+        {
+            if (!overrides.TryGetValue(binding.Id, out var path)) continue;
+            found.Add(binding.Id);
+            if (!string.IsNullOrEmpty(path) && !binding.TryApplyBindingOverride(path, out var expected))
+                Log.Error($"{key}: binding {binding.Id}: \"{ContentCheckContext.Excerpt(path)}\" ignored, expected {expected}");
+        }
+        foreach (var id in overrides.Keys)
+            if (!found.Contains(id))
+                Log.Error($"{key}: \"{ContentCheckContext.Excerpt(id)}\" ignored, expected the id of a binding of the input actions");
     }
 
     /// <summary>The stored key-binding record as a map from binding id to control path, or null (logged) when it does not parse.</summary>
@@ -247,7 +256,7 @@ public sealed class GameManager : SingleInstance<GameManager>
             Log.Error($"{ResourceModule.CONFIG_KEY_REBINDS}: 按键设置无法读取，使用默认按键 ({e.Message})");
             return null;
         }
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (wrapper?.bindings == null) return map;
         foreach (var b in wrapper.bindings)
             if (b is { id: not null }) map[b.id] = b.overridePath ?? "";

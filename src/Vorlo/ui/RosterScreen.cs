@@ -3,6 +3,7 @@ using System.Text;
 using Vorlo.Characters;
 using Vorlo.Engine;
 using Vorlo.Framework;
+using Vorlo.Input;
 using Vorlo.Manager;
 
 namespace Vorlo.UI;
@@ -10,9 +11,10 @@ namespace Vorlo.UI;
 /// <summary>
 /// The roster of the party: a line with the party's level, experience, money, tactic points and formation,
 /// then a card per general with his walking frames, fallen pose and attack in his colours, his level and
-/// soldiers, derived attack and defence, stats, equipment and learned tactics. Left and Right turn the pages.
+/// soldiers, derived attack and defence, stats, equipment and learned tactics. It takes the player's input as
+/// the mode on the input stack (standing where the title will): Left and Right turn the pages.
 /// </summary>
-public sealed class RosterScreen : Component, IDrawable
+public sealed class RosterScreen : Component, IDrawable, IInputMode
 {
     private const int Columns = 2;
     private const int Rows = 3;
@@ -64,14 +66,35 @@ public sealed class RosterScreen : Component, IDrawable
             if (data == null || _generals.Any(g => g.Id == data.id)) continue;
             _generals.Add(Character.Init(new Character(data), Math.Max(team?.Lv ?? 1, 1), true));
         }
+
+        // Like the title, the roster starts the stack over with itself. A roster drawn without the game's input
+        // controls (nothing to push onto) turns no pages.
+        if (InputControls.Instance?.inputModes is { } modes)
+        {
+            modes.Clear();
+            modes.Push(this);
+        }
     }
 
-    protected override void Update()
+    protected override void OnDestroy()
     {
-        var input = GameHost.Require().Input;
-        if (input.WasPressed(Key.Right) || input.WasPressed(GamepadButton.DPadRight)) _page = (_page + 1) % PageCount;
-        if (input.WasPressed(Key.Left) || input.WasPressed(GamepadButton.DPadLeft)) _page = (_page + PageCount - 1) % PageCount;
+        // Gone with its scene; the input controls may have gone before it when the game ends.
+        if (InputControls.Instance?.inputModes is { } modes && ReferenceEquals(modes.Current, this)) modes.Pop();
     }
+
+    public void Enter() { }
+
+    public void Exit() { }
+
+    public void MoveHandler(Vector2 moveVec)
+    {
+        if (moveVec.X > 0) _page = (_page + 1) % PageCount;
+        else if (moveVec.X < 0) _page = (_page + PageCount - 1) % PageCount;
+    }
+
+    public void ConfirmHandler() { }
+
+    public void CancelHandler() { }
 
     public void Draw(DrawContext context)
     {

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Vorlo.Engine;
+using Vorlo.Input;
+using Vorlo.Tests.Support;
+using Vorlo.UI;
+
+namespace Vorlo.Tests.Input;
+
+/// <summary>
+/// Keys pressed and let go in any order, pad buttons, the stick, taps between frames, story scripts muting
+/// input and scene changes switching it off: through the real game on the headless host, tens of thousands of
+/// frames, the stack must never be left swallowing input for good. Each time everything is let go and every
+/// script has ended, the mode on top answers again.
+/// </summary>
+public class InputMashTests
+{
+    /// <summary>
+    /// A mode the mash goes through: how it comes up in the real game (from the roster on top), and how to
+    /// see that it answers (given a fresh press of a key, it does something). The menu, the dialogue box and
+    /// the confirmation box join here as they come.
+    /// </summary>
+    public sealed record Mashed(string Name, Action<TestHost> Open, Func<TestHost, bool> Answers)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static RosterScreen Roster(TestHost t) => t.Host.Scenes.FindObjectOfType<RosterScreen>()!;
+
+    private static void Tap(TestHost t, Key key)
+    {
+        t.Backend.HeldKeys.Add(key);
+        t.Host.RunFrame();
+        t.Backend.HeldKeys.Remove(key);
+        t.Host.RunFrame();
+    }
+
+    public static TheoryData<Mashed> Modes => new()
+    {
+        new Mashed("roster", _ => { }, t =>
+        {
+            var before = Roster(t).Page;
+            Tap(t, Key.Right);
+            return Roster(t).Page == (before + 1) % Roster(t).PageCount;
+        }),
+    };
+
+    private static readonly Key[] Keys =
+    [
+        Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.J, Key.K, Key.Enter, Key.Space, Key.Z,
+        Key.Escape, Key.X, Key.Backspace, Key.Q, Key.LeftShift, Key.F5, Key.Tab,
+    ];
+
+    private static readonly GamepadButton[] Buttons =
+        [GamepadButton.South, GamepadButton.East, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight, GamepadButton.Start];
+
+    private const int FramesPerMode = 30_000;
+    private const int CheckEvery = 2_500;
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void MashingNeverLeavesTheStackSwallowingInput(Mashed mode)
+    {
+        using var t = TestHost.Game(seed: 17);
+        t.Host.RunFrame();
+        mode.Open(t);
+        var controls = InputControls.Require();
+        var modes = controls.inputModes!;
+        var top = modes.Current;
+        Assert.NotNull(top);
+        Assert.True(mode.Answers(t), $"{mode}: does not answer before the mash");
+
+        var rng = new SeededRandom(1234);
+        var scripts = 0;
+        var checks = 0;
+        for (var frame = 1; frame <= FramesPerMode; frame++)
+        {
+            var roll = rng.Range(0, 100);
+            if (roll < 30)
+            {
+                var k = Keys[rng.Range(0, Keys.Length)];
+                if (!t.Backend.HeldKeys.Add(k)) t.Backend.HeldKeys.Remove(k);
+            }
+            else if (roll < 36) t.Backend.TappedKeys.Add(Keys[rng.Range(0, Keys.Length)]);
+            else if (roll < 42)
+            {
+                var b = Buttons[rng.Range(0, Buttons.Length)];
+                if (!t.Backend.HeldButtons.Add(b)) t.Backend.HeldButtons.Remove(b);
+            }
+            else if (roll < 46) t.Backend.Stick = rng.Range(0, 3) == 0 ? Vector2.Zero : new Vector2(rng.Range(-1f, 1f), rng.Range(-1f, 1f));
+            else if (roll == 46 && scripts < 3)
+            {
+                // A story script starts: input is muted until it ends.
+                modes.Push(NonInput.Instance);
+                scripts++;
+            }
+            else if (roll == 47 && scripts > 0 && modes.Current == NonInput.Instance)
+            {
+                modes.Pop();
+                scripts--;
+            }
+            else if (roll == 48) controls.DisableAll();
+            else if (roll == 49) controls.EnablePlayer();
+            t.Host.RunFrame();
+
+            if (frame % CheckEvery != 0) continue;
+            // Everything let go, every script ended, the scene change over: the mode answers.
+            t.Backend.HeldKeys.Clear();
+            t.Backend.HeldButtons.Clear();
+            t.Backend.Stick = Vector2.Zero;
+            for (; scripts > 0; scripts--) modes.Pop();
+            controls.EnablePlayer();
+            t.Host.RunFrame();
+            Assert.Same(top, modes.Current);
+            Assert.True(mode.Answers(t), $"{mode}: swallowed after frame {frame}");
+            checks++;
+        }
+        Assert.Equal(FramesPerMode / CheckEvery, checks);
+    }
+
+    [Fact]
+    public void AfterARestartTheRosterTakesInputFromTheNewStack()
+    {
+        using var t = TestHost.Game();
+        t.Host.RunFrame();
+        Tap(t, Key.Right);
+        Assert.Equal(1, Roster(t).Page);
+
+        VorloGame.Restart(t.Host);
+        t.Host.RunFrame();
+        Assert.Same(Roster(t), InputControls.Require().inputModes!.Current);
+        Tap(t, Key.Right);
+        Assert.Equal(1, Roster(t).Page);
+    }
+}
