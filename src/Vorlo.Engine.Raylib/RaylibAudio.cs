@@ -413,21 +413,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         private void Fill()
         {
             var channels = _pcm.Channels;
-            var samples = _pcm.Samples;
-            var frames = _pcm.Frames;
-            var written = 0;
-            while (written < StreamChunkFrames)
-            {
-                if (_position >= frames)
-                {
-                    if (!Loop) break;
-                    _position = _pcm.LoopStart;
-                }
-                var n = Math.Min(StreamChunkFrames - written, frames - _position);
-                Array.Copy(samples, _position * channels, _chunk, written * channels, n * channels);
-                written += n;
-                _position += n;
-            }
+            var written = _pcm.Read(ref _position, _chunk, Loop);
             if (written < StreamChunkFrames) Array.Clear(_chunk, written * channels, (StreamChunkFrames - written) * channels);
             if (written == 0) _silentChunks++;
             fixed (short* data = _chunk) Raylib.UpdateAudioStream(_stream, data, StreamChunkFrames);

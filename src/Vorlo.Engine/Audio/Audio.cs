@@ -36,6 +36,30 @@ public sealed class AudioPcm
 
     /// <summary>Bytes the samples take.</summary>
     public long Bytes => Samples.LongLength * sizeof(short);
+
+    /// <summary>
+    /// Copies whole frames from frame <paramref name="position"/> on into <paramref name="destination"/> and moves
+    /// the position past them. At the end a looping clip goes on from <see cref="LoopStart"/>, so the copy is
+    /// always full; a one-shot stops there. Answers the frames copied.
+    /// </summary>
+    public int Read(ref int position, Span<short> destination, bool loop)
+    {
+        var wanted = destination.Length / Channels;
+        var copied = 0;
+        while (copied < wanted && Frames > 0)
+        {
+            if (position >= Frames)
+            {
+                if (!loop) break;
+                position = LoopStart;
+            }
+            var n = Math.Min(wanted - copied, Frames - position);
+            Samples.AsSpan(position * Channels, n * Channels).CopyTo(destination[(copied * Channels)..]);
+            copied += n;
+            position += n;
+        }
+        return copied;
+    }
 }
 
 /// <summary>

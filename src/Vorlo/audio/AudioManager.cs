@@ -322,8 +322,9 @@ public sealed class AudioManager : SingleInstance<AudioManager>, IAudioManager
 
     /// <summary>
     /// Moves a source's volume to <paramref name="finalVolume"/> at the rate that would take
-    /// <paramref name="fadeTime"/> seconds, by the frame's scaled delta time, never past it; once it is about
-    /// there, it is set exactly and the fade ends. A fade of no time ends at once.
+    /// <paramref name="fadeTime"/> seconds: each frame after the one it starts in, by that frame's scaled delta
+    /// time, never past it; once it is about there, it is set exactly and the fade ends. A fade of no time ends
+    /// at once.
     /// </summary>
     public static IEnumerator VolumeFade(AudioSource source, float finalVolume, float fadeTime)
     {
@@ -336,8 +337,9 @@ public sealed class AudioManager : SingleInstance<AudioManager>, IAudioManager
                 source.Volume = finalVolume;
                 yield break;
             }
-            source.Volume = MoveTowards(source.Volume, finalVolume, rate * Time.DeltaTime);
+            // No time has passed in the frame the fade starts in.
             yield return null;
+            source.Volume = MoveTowards(source.Volume, finalVolume, rate * Time.DeltaTime);
         }
     }
 
