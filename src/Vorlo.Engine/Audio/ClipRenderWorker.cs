@@ -71,6 +71,8 @@ public sealed class ClipRenderWorker : IDisposable
     private bool _disposed;
     private bool _folderUsable;
     private int _rendered, _read, _missing, _damaged, _written, _failed;
+    private long _busySince;
+    private ClipRenderCounts _countsThen;
 
     /// <param name="cacheFolder">Where rendered clips are kept between runs; null keeps them in memory only.</param>
     /// <param name="render">Renders a source (the source's own <see cref="IClipSource.Render"/> unless given).</param>
@@ -222,7 +224,13 @@ public sealed class ClipRenderWorker : IDisposable
             {
                 _working = null;
                 Monitor.PulseAll(_gate);
+                if (_urgent.Count == 0 && _ahead.Count == 0 && _busySince != 0) Report();
                 while (!_disposed && _urgent.Count == 0 && _ahead.Count == 0) Monitor.Wait(_gate);
+                if (_busySince == 0)
+                {
+                    _busySince = System.Diagnostics.Stopwatch.GetTimestamp();
+                    _countsThen = new ClipRenderCounts(_rendered, _read, _missing, _damaged, _written, _failed);
+                }
                 if (_disposed) return;
                 var list = _urgent.Count > 0 ? _urgent : _ahead;
                 e = list.First!.Value;
@@ -232,6 +240,16 @@ public sealed class ClipRenderWorker : IDisposable
             }
             Make(e, wanted);
         }
+    }
+
+    /// <summary>Under the lock, when the work runs out: one log line of what the worker did since it last had none.</summary>
+    private void Report()
+    {
+        var ms = (long)System.Diagnostics.Stopwatch.GetElapsedTime(_busySince).TotalMilliseconds;
+        Log.Info($"sounds made in {ms} ms: {_rendered - _countsThen.Rendered} rendered, {_read - _countsThen.ReadFromCache} read from the cache"
+                 + (_damaged > _countsThen.Damaged ? $", {_damaged - _countsThen.Damaged} damaged cache files" : "")
+                 + (_failed > _countsThen.Failed ? $", {_failed - _countsThen.Failed} failed" : ""));
+        _busySince = 0;
     }
 
     /// <summary>On the worker: reads the clip back or renders it, and keeps it where it belongs.</summary>

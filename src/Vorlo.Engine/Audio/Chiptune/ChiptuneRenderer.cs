@@ -151,8 +151,7 @@ public static class ChiptuneRenderer
                 if (RenderNote(song, note, scratch) is var total and > 0)
                 {
                     var (gl, gr) = PanGains(note.Pan);
-                    Mix(song, note.Start, scratch, total, left, gl);
-                    Mix(song, note.Start, scratch, total, right, gr);
+                    Mix(song, note.Start, scratch, total, left, right, gl, gr);
                 }
             }
 
@@ -167,27 +166,37 @@ public static class ChiptuneRenderer
         return new ChiptuneRender(samples, ChiptuneSong.SampleRate, song.Loops, song.LoopStart, peak, clipped, Channels);
     }
 
-    private static short ToSample(double v, ref double peak, ref int clipped)
+    private static short ToSample(float v, ref double peak, ref int clipped)
     {
         var a = Math.Abs(v);
         if (a > peak) peak = a;
         if (a > 1) clipped++;
-        return (short)Math.Clamp(Math.Round(v * 32767), -32768, 32767);
+        return (short)Math.Clamp((int)MathF.Round(v * 32767f), -32768, 32767);
     }
 
-    /// <summary>Adds a rendered note into one channel; in a loop, what rings past the end comes in again at the loop start.</summary>
-    private static void Mix(ChiptuneSong song, int start, float[] buffer, int total, float[] mix, float gain)
+    /// <summary>Adds a rendered note into both channels; in a loop, what rings past the end comes in again at the loop start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Mix(ChiptuneSong song, int start, float[] buffer, int total, float[] left, float[] right, float gl, float gr)
     {
-        var length = mix.Length;
+        var length = left.Length;
         var direct = Math.Min(total, length - start);
-        for (var t = 0; t < direct; t++) mix[start + t] += buffer[t] * gain;
+        var l = left.AsSpan(start, direct);
+        var r = right.AsSpan(start, direct);
+        var b = buffer.AsSpan(0, direct);
+        for (var t = 0; t < b.Length; t++)
+        {
+            var v = b[t];
+            l[t] += v * gl;
+            r[t] += v * gr;
+        }
         if (direct < total && song.Loops)
         {
             var loopStart = song.LoopStart;
             var at = loopStart;
             for (var t = direct; t < total; t++)
             {
-                mix[at] += buffer[t] * gain;
+                left[at] += buffer[t] * gl;
+                right[at] += buffer[t] * gr;
                 if (++at == length) at = loopStart;
             }
         }
