@@ -154,9 +154,9 @@ public sealed class ClipRenderWorker : IDisposable
         Request(clip);
         lock (_gate)
         {
-            var e = _entries[clip.Source.CacheKey];
+            // Nothing is made once the worker is disposed.
+            if (!_entries.TryGetValue(clip.Source.CacheKey, out var e) || e.Failed || _disposed) return Task.FromResult<AudioPcm?>(e?.Pcm);
             if (e.Pcm != null) return Task.FromResult<AudioPcm?>(e.Pcm);
-            if (e.Failed) return Task.FromResult<AudioPcm?>(null);
             e.Waiters ??= new TaskCompletionSource<AudioPcm?>(TaskCreationOptions.RunContinuationsAsynchronously);
             return e.Waiters.Task;
         }
@@ -238,7 +238,22 @@ public sealed class ClipRenderWorker : IDisposable
                 _working = e;
                 wanted = e.Wanted;
             }
-            Make(e, wanted);
+            try
+            {
+                Make(e, wanted);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Whatever goes wrong here must not end the game: the clip stays silent.
+                Log.Error($"could not make the sound {e.Name}: {ex.Message}");
+                lock (_gate)
+                {
+                    _failed++;
+                    e.Failed = true;
+                    e.Waiters?.TrySetResult(null);
+                    e.Waiters = null;
+                }
+            }
         }
     }
 
@@ -353,8 +368,6 @@ public sealed class ClipRenderWorker : IDisposable
             File.WriteAllBytes(temp, Encode(pcm, key));
             File.Move(temp, file, overwrite: true);
             lock (_gate) _written++;
-            Trim();
-            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -364,6 +377,15 @@ public sealed class ClipRenderWorker : IDisposable
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
+        try
+        {
+            Trim();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"audio cache: {CacheFolder}: old files could not be removed ({ex.Message})");
+        }
+        return true;
     }
 
     /// <summary>Keeps the cache folder under <see cref="MaxCacheBytes"/>, deleting the files written longest ago.</summary>
