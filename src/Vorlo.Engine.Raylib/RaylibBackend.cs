@@ -95,7 +95,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Info("no audio device; the game runs silent");
-        _audio = new RaylibAudio(ready);
+        _audio = new RaylibAudio(ready, ClipRenderWorker.FolderUnder(options.Paths));
     }
 
     /// <summary>The window icon, when the content folder has one ("art/icon.png").</summary>

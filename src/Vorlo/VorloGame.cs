@@ -58,6 +58,7 @@ public static class VorloGame
     public static GameManager StartManagers(Scene scene)
     {
         var managers = new GameObject("Managers", scene);
+        managers.AddComponent<Audio.AudioManager>();
         var gm = managers.AddComponent<GameManager>();
         managers.AddComponent<TeamManager>();
         gm.StartUp(ShippedConfig);

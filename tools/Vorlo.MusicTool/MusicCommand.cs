@@ -16,10 +16,12 @@ public static class MusicCommand
         usage: dotnet run --project tools/Vorlo.MusicTool -- COMMAND [--content DIR]
 
           check                 parse and render every source under content/audio/src and report
-                                length, peak and RMS level and, for music, the loop seam; fails
-                                on parse errors, clipping, music that does not loop or is shorter
-                                than 30 s, a loop seam that jumps, and effects longer than 4 s
-          render NAME OUT.wav   write one clip as a WAV file; NAME is Title, bgm/Title,
+                                length, peak and RMS level (of the louder channel) and, for music,
+                                the loop start and the loop seam; fails on parse errors, clipping,
+                                music that does not loop or is shorter than 30 s, a loop seam
+                                that jumps, and effects longer than 4 s
+          render NAME OUT.wav   write one clip as a WAV file (48 kHz stereo, the intro of a loop
+                                once, then the loop); NAME is Title, bgm/Title,
                                 se/Cursor or Audio/SE/Cursor
           render-all OUTDIR     write every clip as OUTDIR/bgm/NAME.wav and OUTDIR/se/NAME.wav
           notes NAME            list the notes of a source with their times
@@ -117,7 +119,9 @@ public static class MusicCommand
         }
         var failures = 0;
         double renderSeconds = 0, musicSeconds = 0;
-        stdout.WriteLine("clip                      kind   length   peak dB   rms dB   seam    result");
+        // The first render pays for compiling the synthesizer; it is not counted.
+        ChiptuneRenderer.Render(ChiptuneParser.Parse("voice v pulse25\n  c", "warm-up"));
+        stdout.WriteLine("clip                      kind   length   peak dB   rms dB   intro    seam    result");
         foreach (var path in paths)
         {
             var isMusic = path.StartsWith(ChiptuneLibrary.BgmPrefix, StringComparison.Ordinal);
@@ -141,6 +145,7 @@ public static class MusicCommand
             var problems = new List<string>();
             if (render.ClippedSamples > 0) problems.Add($"clips on {render.ClippedSamples} samples (peak {F(render.Peak, "0.000")})");
             var seam = "";
+            var intro = "";
             if (isMusic)
             {
                 if (!song.Loops) problems.Add("music must loop (add 'loop')");
@@ -150,7 +155,7 @@ public static class MusicCommand
                     var s = render.Seam();
                     seam = F(s.Jump, "0.000");
                     if (!s.IsSmooth) problems.Add($"loop seam jumps {F(s.Jump, "0.000")} (wave steps {F(s.LocalStep, "0.000")} near it)");
-                    if (song.LoopStart > 0) problems.Add("has an intro ('$'), but clips play looped from their first sample");
+                    intro = song.LoopStart > 0 ? F(song.LoopStart / (double)ChiptuneSong.SampleRate, "0.00") + " s" : "-";
                 }
             }
             else
@@ -161,11 +166,11 @@ public static class MusicCommand
             if (render.Peak == 0) problems.Add("silent");
             failures += problems.Count > 0 ? 1 : 0;
             stdout.WriteLine(
-                $"{Short(path),-25} {(song.Loops ? "loop" : "once"),-5} {F(render.Seconds, "0.00"),7} s {Db(render.Peak),8} {Db(render.Rms),8}   {seam,-6}  "
+                $"{Short(path),-25} {(song.Loops ? "loop" : "once"),-5} {F(render.Seconds, "0.00"),7} s {Db(render.Peak),8} {Db(LouderRms(render)),8}   {intro,-7}  {seam,-6}  "
                 + (problems.Count == 0 ? "ok" : string.Join("; ", problems)));
         }
         stdout.WriteLine();
-        stdout.WriteLine($"{paths.Count} clips, {F(musicSeconds / 60, "0.0")} minutes of sound rendered in {F(renderSeconds * 1000, "0")} ms "
+        stdout.WriteLine($"{paths.Count} clips, {F(musicSeconds / 60, "0.0")} minutes of sound rendered at {ChiptuneSong.SampleRate} Hz in stereo in {F(renderSeconds * 1000, "0")} ms "
                          + $"({F(renderSeconds * 1000 / Math.Max(musicSeconds / 60, 1e-9), "0")} ms a minute)");
         if (failures > 0)
         {
@@ -173,6 +178,24 @@ public static class MusicCommand
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The RMS level of the louder channel: what a listener hears of a piece's loudness on that side.</summary>
+    public static double LouderRms(ChiptuneRender render)
+    {
+        double best = 0;
+        for (var c = 0; c < render.Channels; c++)
+        {
+            double sum = 0;
+            var n = render.Frames;
+            for (var i = 0; i < n; i++)
+            {
+                double v = render.Samples[i * render.Channels + c];
+                sum += v * v;
+            }
+            if (n > 0) best = Math.Max(best, Math.Sqrt(sum / n) / 32768.0);
+        }
+        return best;
     }
 
     /// <summary>The resource path a name on the command line means, or null with a message.</summary>
@@ -220,7 +243,7 @@ public static class MusicCommand
         var render = ChiptuneRenderer.Render(ChiptuneLibrary.Song(content, path)!);
         var dir = Path.GetDirectoryName(Path.GetFullPath(output));
         if (dir != null) Directory.CreateDirectory(dir);
-        WaveFile.Write(output, render.Samples, render.SampleRate);
+        WaveFile.Write(output, render.Samples, render.SampleRate, render.Channels);
         stdout.WriteLine($"{output}: {F(render.Seconds, "0.00")} s, peak {Db(render.Peak).Trim()} dB");
         return render.ClippedSamples > 0 ? 1 : 0;
     }
@@ -238,7 +261,7 @@ public static class MusicCommand
             var render = ChiptuneRenderer.Render(ChiptuneLibrary.Song(content, path)!);
             var file = Path.Combine(outDir, Short(path) + ".wav");
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-            WaveFile.Write(file, render.Samples, render.SampleRate);
+            WaveFile.Write(file, render.Samples, render.SampleRate, render.Channels);
         }
         stdout.WriteLine($"wrote {paths.Count} clips to {outDir}");
         return 0;
@@ -254,7 +277,8 @@ public static class MusicCommand
         stdout.WriteLine($"{song.File}: tempo {F(song.Tempo, "0.##")}, {F(song.Seconds, "0.00")} s{(song.Loops ? ", loops" : "")}");
         foreach (var voice in song.Voices)
         {
-            stdout.WriteLine($"voice {voice.Name} ({voice.Wave}, {voice.Notes.Count} notes)");
+            var pans = voice.Notes.Select(n => n.Pan).Distinct().Select(p => F(p, "0.##"));
+            stdout.WriteLine($"voice {voice.Name} ({voice.Wave}, {voice.Notes.Count} notes, pan {string.Join(" ", pans)})");
             foreach (var n in voice.Notes)
             {
                 var p = (int)Math.Round(n.Pitch);
@@ -266,10 +290,10 @@ public static class MusicCommand
     }
 }
 
-/// <summary>Writes 16-bit mono PCM WAV files.</summary>
+/// <summary>Writes 16-bit PCM WAV files (samples interleaved when there are two channels).</summary>
 public static class WaveFile
 {
-    public static void Write(string file, short[] samples, int sampleRate)
+    public static void Write(string file, short[] samples, int sampleRate, int channels = 1)
     {
         using var stream = File.Create(file);
         using var w = new BinaryWriter(stream);
@@ -280,10 +304,10 @@ public static class WaveFile
         w.Write("fmt "u8);
         w.Write(16);
         w.Write((short)1); // PCM
-        w.Write((short)1); // mono
+        w.Write((short)channels);
         w.Write(sampleRate);
-        w.Write(sampleRate * 2);
-        w.Write((short)2);
+        w.Write(sampleRate * 2 * channels);
+        w.Write((short)(2 * channels));
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(data);

@@ -171,7 +171,13 @@ public sealed class HeadlessRenderer : IRenderer
     }
 }
 
-/// <summary>Records sounds played; a voice ends when its clip's length has passed.</summary>
+/// <summary>
+/// Records sounds played; a voice ends when its clip's length has passed (a looping one when stopped) and knows
+/// where in its clip it is, its intro played once and the rest looped from the clip's loop start. The headless
+/// host never needs samples, so clips are not rendered, unless <see cref="Renders"/> is set: then clips are
+/// made on that queue as on a desktop device, and a voice whose samples are not ready yet waits and starts in
+/// the first frame they are.
+/// </summary>
 public sealed class HeadlessAudio : IAudioDevice
 {
     private readonly Func<double> _now;
@@ -181,20 +187,53 @@ public sealed class HeadlessAudio : IAudioDevice
 
     public bool Available => true;
 
-    /// <summary>Every clip played, in order.</summary>
-    public List<(AudioClip clip, float volume, bool loop)> Played { get; } = new();
+    /// <summary>Every clip played, in order, with the second of the clip its loop continues at.</summary>
+    public List<(AudioClip clip, float volume, bool loop, float loopStart)> Played { get; } = new();
 
-    public IEnumerable<IAudioVoice> Playing => _voices.Where(v => v.IsPlaying);
+    /// <summary>Every clip made ready ahead of play, in order.</summary>
+    public List<AudioClip> Prepared { get; } = new();
+
+    /// <summary>Where made clips are rendered, as on a desktop device (for tests of rendering); null: never.</summary>
+    public ClipRenderWorker? Renders { get; set; }
+
+    /// <summary>The voices sounding or waiting for their samples.</summary>
+    public IEnumerable<Voice> Playing => _voices.Where(v => v.IsPlaying);
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
-        Played.Add((clip, volume, loop));
-        var v = new Voice(clip, volume, loop, _now(), _now);
+        ArgumentNullException.ThrowIfNull(clip);
+        Played.Add((clip, volume, loop, clip.LoopStart));
+        var v = new Voice(clip, volume, loop, _now);
+        if (Renders is { } renders && clip.IsRendered)
+        {
+            renders.Request(clip);
+            if (renders.TryGet(clip, out _)) v.Begin();
+        }
+        else
+        {
+            v.Begin();
+        }
         _voices.Add(v);
         return v;
     }
 
-    public void Update() => _voices.RemoveAll(v => !v.IsPlaying);
+    public void Prepare(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Prepared.Add(clip);
+        if (clip.IsRendered) Renders?.Prefetch(clip);
+    }
+
+    public void Update()
+    {
+        foreach (var v in _voices)
+        {
+            if (!v.IsWaiting || Renders is not { } renders) continue;
+            if (renders.TryGet(v.Clip, out _)) v.Begin();
+            else if (renders.StateOf(v.Clip) == ClipRenderState.Failed) v.Stop();
+        }
+        _voices.RemoveAll(v => !v.IsPlaying);
+    }
 
     public void StopAll()
     {
@@ -202,13 +241,56 @@ public sealed class HeadlessAudio : IAudioDevice
         _voices.Clear();
     }
 
-    private sealed class Voice(AudioClip clip, float volume, bool loop, double start, Func<double> now) : IAudioVoice
+    /// <summary>A recorded voice.</summary>
+    public sealed class Voice : IAudioVoice
     {
-        private bool _stopped;
-        public AudioClip Clip => clip;
-        public bool Loop => loop;
-        public float Volume { get; set; } = volume;
-        public bool IsPlaying => !_stopped && (loop || clip.Length <= 0 || now() - start < clip.Length);
-        public void Stop() => _stopped = true;
+        private readonly Func<double> _now;
+        private float _volume;
+
+        internal Voice(AudioClip clip, float volume, bool loop, Func<double> now)
+        {
+            Clip = clip;
+            Loop = loop;
+            _now = now;
+            Volume = volume;
+        }
+
+        public AudioClip Clip { get; }
+        public bool Loop { get; }
+
+        public float Volume
+        {
+            get => _volume;
+            set => _volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+        }
+
+        /// <summary>The host's real time when the voice began to sound; null while it waits for its samples.</summary>
+        public double? Started { get; private set; }
+
+        public bool IsStopped { get; private set; }
+
+        /// <summary>Asked to play, its samples not made yet.</summary>
+        public bool IsWaiting => Started == null && !IsStopped;
+
+        public bool IsPlaying => !IsStopped && (Started is not { } start || Loop || Clip.Length <= 0 || _now() - start < Clip.Length);
+
+        /// <summary>Seconds into the clip being heard: once through, then round from the loop start when looping.</summary>
+        public double Position
+        {
+            get
+            {
+                if (Started is not { } start) return 0;
+                var t = Math.Max(0, _now() - start);
+                var length = Clip.Length;
+                if (length <= 0 || t < length) return t;
+                if (!Loop) return length;
+                var body = length - Clip.LoopStart;
+                return body > 0 ? Clip.LoopStart + (t - length) % body : Clip.LoopStart;
+            }
+        }
+
+        internal void Begin() => Started ??= _now();
+
+        public void Stop() => IsStopped = true;
     }
 }

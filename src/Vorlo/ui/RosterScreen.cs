@@ -53,6 +53,8 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
 
     protected override void Start()
     {
+        // The roster stands in for the first field scene, and plays the chapter's music as a scene does.
+        GameContext.Require().Services.Get<Audio.IAudioManager>().PlayBGM(GameManager.Instance?.Chapter?.backgroundBGM);
         var team = TeamManager.Instance;
         _generals = team != null ? team.Characters.ToList() : new List<Character>();
         _partyCount = _generals.Count;

@@ -51,7 +51,7 @@ public class ChiptuneContentTests
             }
             Assert.Equal(path, clip.Name);
             Assert.True(clip.IsRendered, $"{path} is not rendered from its source");
-            Assert.Equal(SongOf(path).Seconds, clip.Length, 3);
+            Assert.Equal(SongOf(path).Seconds, clip.Length, 0.0005);
         }
         Assert.True(missing.Count == 0, "no clip for: " + string.Join(", ", missing));
     }
@@ -72,10 +72,10 @@ public class ChiptuneContentTests
         Assert.NotNull(first);
         Assert.Same(first, again);
         var announced = first.Length;
-        var (samples, rate) = first.Pcm;
-        Assert.Equal(ChiptuneSong.SampleRate, rate);
-        Assert.Equal(SongOf("Audio/SE/Cursor").Length, samples.Length);
-        Assert.Equal(announced, first.Length, 4);
+        var pcm = first.Source!.Render();
+        Assert.Equal(ChiptuneSong.SampleRate, pcm.SampleRate);
+        Assert.Equal(SongOf("Audio/SE/Cursor").Length, pcm.Frames);
+        Assert.Equal(announced, (float)pcm.Seconds, 4);
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public class ChiptuneContentTests
     {
         var song = SongOf(ChiptuneLibrary.BgmPrefix + name);
         Assert.True(song.Loops, $"{name} does not loop");
-        Assert.Equal(0, song.LoopStart); // clips play looped from their first sample
+        Assert.Equal(0, song.LoopStart); // the shipped pieces loop whole: none has an intro
         Assert.True(song.Seconds >= 30, $"{name} lasts {song.Seconds:0.0} s");
         Assert.NotNull(song.Scale);
         Assert.Contains(song.Voices, v => v.KeepsScale && v.Notes.Count >= 16);

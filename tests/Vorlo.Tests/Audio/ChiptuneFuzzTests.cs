@@ -149,7 +149,7 @@ public class ChiptuneFuzzTests
                 {
                     var render = ChiptuneRenderer.Render(song);
                     rendered++;
-                    if (render.Samples.Length != song.Length) failures.Add($"case {i}: rendered {render.Samples.Length} of {song.Length} samples\n{Excerpt(source)}");
+                    if (render.Frames != song.Length) failures.Add($"case {i}: rendered {render.Frames} of {song.Length} samples\n{Excerpt(source)}");
                 }
             }
             catch (FormatException e) when (e.GetType() == typeof(FormatException))

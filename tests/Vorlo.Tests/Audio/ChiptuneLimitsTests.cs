@@ -150,7 +150,7 @@ public class ChiptuneLimitsTests
             [new ChiptuneVoice("v", ChiptuneWave.Pulse50, false, notes, 0)], length, 0);
         ChiptuneNote Note(int start, int held) => new(start, held, 69, 0, ChiptuneWave.Pulse50, 0.5, envelope, ChiptuneVibrato.None, 1, 1);
 
-        Assert.Equal(1000, ChiptuneRenderer.Render(Song(1000, Note(0, 500))).Samples.Length);
+        Assert.Equal(1000, ChiptuneRenderer.Render(Song(1000, Note(0, 500))).Frames);
 
         var max = (int)ChiptuneLimits.Music.MaxSamples;
         var tooLong = Assert.Throws<ArgumentException>(() => ChiptuneRenderer.Render(Song(max + 1, Note(0, 500))));

@@ -9,6 +9,9 @@ public class ChiptuneRendererTests
 
     private static ChiptuneRender Render(string source) => ChiptuneRenderer.Render(ChiptuneParser.Parse(source, "t.txt"));
 
+    /// <summary>The left channel: a piece of one voice stands in the middle, so both channels carry what a mono render did.</summary>
+    private static short[] Left(string source) => Render(source).Channel(0);
+
     [Fact]
     public void RenderingIsDeterministic()
     {
@@ -42,7 +45,7 @@ public class ChiptuneRendererTests
         var expected = (int)Math.Round(beats * 60.0 / tempo * Rate);
         Assert.True(song.Loops);
         Assert.Equal(expected, song.Length);
-        Assert.Equal(expected, ChiptuneRenderer.Render(song).Samples.Length);
+        Assert.Equal(expected, ChiptuneRenderer.Render(song).Frames);
     }
 
     /// <summary>One-shots: they last until their last note has faded, plus any tail.</summary>
@@ -58,8 +61,7 @@ public class ChiptuneRendererTests
         var song = ChiptuneParser.Parse(source, "t.txt");
         Assert.False(song.Loops);
         Assert.Equal((int)Math.Round(seconds * Rate), song.Length);
-        var samples = ChiptuneRenderer.Render(song).Samples;
-        Assert.Equal(song.Length, samples.Length);
+        Assert.Equal(song.Length, ChiptuneRenderer.Render(song).Frames);
     }
 
     private static double Frequency(short[] s, int from, int to)
@@ -88,7 +90,7 @@ public class ChiptuneRendererTests
     [InlineData("pulse25", "transpose -7\n  o4 a1", 62)]
     public void TonesSoundAtTheirPitch(string wave, string notes, int midi)
     {
-        var s = Render($"tempo 240\nvoice v {wave}\n  {notes}").Samples;
+        var s = Left($"tempo 240\nvoice v {wave}\n  {notes}");
         var expected = 440 * Math.Pow(2, (midi - 69) / 12.0);
         var measured = Frequency(s, Rate / 10, Rate * 9 / 10);
         Assert.InRange(measured, expected * 0.995, expected * 1.005);
@@ -102,7 +104,7 @@ public class ChiptuneRendererTests
     public void ASlideGlidesEvenlyInSemitonesOverTheHeldNote(int semitones, double at)
     {
         // At 240 a minute a whole note is held for one second.
-        var s = Render($"tempo 240\nvoice v pulse50\n  o4 a1~{semitones}").Samples;
+        var s = Left($"tempo 240\nvoice v pulse50\n  o4 a1~{semitones}");
         var window = Rate / 20;
         var centre = (int)(at * Rate);
         var measured = Frequency(s, centre - window, centre + window);
@@ -113,7 +115,7 @@ public class ChiptuneRendererTests
     [Fact]
     public void VibratoSwingsThePitchByItsDepthEitherWay()
     {
-        var s = Render("tempo 60\nvoice v pulse50\n  vibrato 100 4\n  o5 a1").Samples;
+        var s = Left("tempo 60\nvoice v pulse50\n  vibrato 100 4\n  o5 a1");
         var rates = new List<double>();
         for (var from = Rate / 2; from + Rate / 40 < 3 * Rate; from += Rate / 40)
             rates.Add(Frequency(s, from, from + Rate / 40));
@@ -129,7 +131,7 @@ public class ChiptuneRendererTests
         // Attack 0.1 s rising straight up; decay 0.2 s falling on a square curve to 0.5;
         // held until 1 s; release 0.4 s falling on a square curve to silence.
         const double volume = 0.8;
-        var s = Render($"tempo 60\ntail 0.2\nvoice v pulse50\n  volume {volume}\n  envelope 0.1 0.2 0.5 0.4\n  o4 a4").Samples;
+        var s = Left($"tempo 60\ntail 0.2\nvoice v pulse50\n  volume {volume}\n  envelope 0.1 0.2 0.5 0.4\n  o4 a4");
         (double seconds, double level)[] expected =
         [
             (0.05, 0.5), (0.1, 1.0), (0.2, 0.5 + 0.5 * 0.25), (0.3, 0.5), (0.7, 0.5),
@@ -162,11 +164,13 @@ public class ChiptuneRendererTests
         .Replace("BODY_DRONE", wrap("o2 a1"))
         .Replace("BODY_HAT", wrap("o7 r8 c8 r4 r4 c4"));
 
-    [Fact]
-    public void ALoopIsTheSteadyStateOfThePiecePlayedOverAndOver()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ALoopIsTheSteadyStateOfThePiecePlayedOverAndOver(int channel)
     {
-        var loop = Render("tempo 120\nloop\n" + Voices(x => x)).Samples;
-        var thrice = Render("tempo 120\n" + Voices(x => $"[{x}]3")).Samples;
+        var loop = Render("tempo 120\nloop\n" + Voices(x => x)).Channel(channel);
+        var thrice = Render("tempo 120\n" + Voices(x => $"[{x}]3")).Channel(channel);
         var n = loop.Length;
         Assert.Equal(2 * Rate, n);
 
@@ -189,15 +193,16 @@ public class ChiptuneRendererTests
     {
         const string voice = "voice v pulse25\n  envelope 0.005 0.05 0.6 0.1\n";
         var loop = ChiptuneRenderer.Render(ChiptuneParser.Parse("tempo 120\nloop\n" + voice + "  o4 c8 r8 $ d4 e4 g4~2", "t.txt"));
-        var thrice = Render("tempo 120\n" + voice + "  o4 c8 r8 [d4 e4 g4~2]3").Samples;
+        var thrice = Left("tempo 120\n" + voice + "  o4 c8 r8 [d4 e4 g4~2]3");
         var beat = Rate / 2;
         Assert.Equal(beat, loop.LoopStart);
-        Assert.Equal(4 * beat, loop.Samples.Length);
+        Assert.Equal(4 * beat, loop.Frames);
 
         var body = 3 * beat;
         var worst = 0;
-        for (var i = 0; i < beat; i++) worst = Math.Max(worst, Math.Abs(loop.Samples[i] - thrice[i]));
-        for (var i = beat; i < 4 * beat; i++) worst = Math.Max(worst, Math.Abs(loop.Samples[i] - thrice[i + body]));
+        var left = loop.Channel(0);
+        for (var i = 0; i < beat; i++) worst = Math.Max(worst, Math.Abs(left[i] - thrice[i]));
+        for (var i = beat; i < 4 * beat; i++) worst = Math.Max(worst, Math.Abs(left[i] - thrice[i + body]));
         Assert.InRange(worst, 0, 1);
         Assert.True(loop.Seam().IsSmooth);
     }

@@ -58,6 +58,7 @@ public class GameContextTests
     {
         Character firstLeader;
         Equipment firstUnload;
+        var firstAudio = new FakeAudio();
         using (var first = TestHost.Game(seed: 5))
         {
             var team = TeamManager.Require();
@@ -66,7 +67,7 @@ public class GameContextTests
             team.Money = 4321;
             team.SetEventKey("Event.1", 1);
             GameManager.Require().SetAdviserBattle(true);
-            GameContext.Require().Services.Register<IAudioManager>(new FakeAudio());
+            GameContext.Require().Services.Register<IAudioManager>(firstAudio);
             first.Host.RunFrames(3);
         }
         // The first game ended with its host: nothing of it is reachable any more.
@@ -81,7 +82,9 @@ public class GameContextTests
         Assert.NotSame(firstUnload, Equipment.Unload);
         Assert.NotEqual(4321, next.Money);
         Assert.Equal(0, next.GetEventValue("Event.1"));
-        Assert.False(GameContext.Require().Services.Has<IAudioManager>());
+        // The second game has its own audio manager, not the service the first one registered.
+        Assert.IsType<AudioManager>(GameContext.Require().Services.Get<IAudioManager>());
+        Assert.NotSame(firstAudio, GameContext.Require().Services.Get<IAudioManager>());
         // The stored settings are the player's (a new profile here), not the first game's memory.
         Assert.False(GameManager.Require().IsAdviserBattle);
     }

@@ -159,6 +159,47 @@ public sealed class FakeAudio : IAudioManager
         Calls.Add("ambient " + name);
         return ClipLength;
     }
+
+    public float PlayBGM(string name) => Named("bgm " + name);
+    public void PlayBGM(AudioClip? clip) => Calls.Add("bgm " + clip?.Name);
+    public void PlayAmbient(AudioClip? clip) => Calls.Add("ambient " + clip?.Name);
+    public float PlaySFX(string name) => Named("sfx " + name);
+    public void PlaySFX(AudioClip? clip) => Calls.Add("sfx " + clip?.Name);
+    public void PlayConfirm() => Calls.Add("confirm");
+    public void PlayFontSE() => Calls.Add("font");
+    public void StopFontSE() => Calls.Add("stop font");
+
+    public IEnumerator PlayJingle(string name, float fadeInTime = 0)
+    {
+        Calls.Add($"jingle {name} {fadeInTime}");
+        yield break;
+    }
+
+    public void StopJustAmbient() => Calls.Add("stop ambient");
+    public void StopJustSFX() => Calls.Add("stop sfx");
+    public void Stop() => Calls.Add("stop");
+    public void MuteJustMusic() => Calls.Add("mute music");
+    public void MuteJustAmbient() => Calls.Add("mute ambient");
+    public void MuteJustSFX() => Calls.Add("mute sfx");
+    public void Mute() => Calls.Add("mute");
+    public void UnmuteJustMusic() => Calls.Add("unmute music");
+    public void UnmuteJustAmbient() => Calls.Add("unmute ambient");
+    public void UnmuteJustSFX() => Calls.Add("unmute sfx");
+    public void Unmute() => Calls.Add("unmute");
+    public void MuteJustMusic(float fadeTime) => Calls.Add($"mute music {fadeTime}");
+    public void MuteJustAmbient(float fadeTime) => Calls.Add($"mute ambient {fadeTime}");
+    public void MuteJustSFX(float fadeTime) => Calls.Add($"mute sfx {fadeTime}");
+    public void Mute(float fadeTime) => Calls.Add($"mute {fadeTime}");
+    public void UnmuteJustMusic(float fadeTime) => Calls.Add($"unmute music {fadeTime}");
+    public void UnmuteJustAmbient(float fadeTime) => Calls.Add($"unmute ambient {fadeTime}");
+    public void UnmuteJustSFX(float fadeTime) => Calls.Add($"unmute sfx {fadeTime}");
+    public void Unmute(float fadeTime) => Calls.Add($"unmute {fadeTime}");
+
+    private float Named(string call)
+    {
+        Calls.Add(call);
+        return ClipLength;
+    }
 }
 
 public sealed class FakeUI : IUIManager

@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Vorlo.Engine.Chiptune;
 
 /// <summary>
 /// Serves the game's music and sound effects from their note sources:
 /// "Audio/BGM/NAME" plays content/audio/src/bgm/NAME.txt and "Audio/SE/NAME" plays
-/// content/audio/src/se/NAME.txt. Sources are parsed once (again when the file changes) and
-/// each clip renders its samples the first time it is played. Music is held to
+/// content/audio/src/se/NAME.txt. Sources are parsed once (again when the file changes); a clip
+/// knows its length and loop start at once, and its samples are rendered on the audio device's
+/// worker (<see cref="ClipRenderWorker"/>), ahead of play or when first played. Music is held to
 /// <see cref="ChiptuneLimits.Music"/> and sound effects to <see cref="ChiptuneLimits.SoundEffect"/>.
 /// </summary>
 public static class ChiptuneLibrary
@@ -81,6 +84,14 @@ public static class ChiptuneLibrary
     /// <summary>The clip of a resource path, or null when no source exists. Throws <see cref="FormatException"/> on a bad source.</summary>
     public static AudioClip? Find(ContentFolders content, string resourcePath) => Load(content, resourcePath)?.Clip;
 
+    /// <summary>The render cache key of a source text: a hash of the text and the renderer's version.</summary>
+    public static string CacheKeyOf(string sourceText)
+    {
+        ArgumentNullException.ThrowIfNull(sourceText);
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes($"chiptune {ChiptuneRenderer.Version}\n{sourceText}"));
+        return Convert.ToHexStringLower(hash.AsSpan(0, 16));
+    }
+
     private static Entry? Load(ContentFolders content, string resourcePath)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -95,14 +106,22 @@ public static class ChiptuneLibrary
         var limits = relative.StartsWith(SeFolder + "/", StringComparison.Ordinal) ? ChiptuneLimits.SoundEffect : ChiptuneLimits.Music;
         if (info.Length > limits.MaxSourceLength)
             throw new FormatException($"{relative}: the source is {info.Length} bytes long; at most {limits.MaxSourceLength} are read");
-        var song = ChiptuneParser.Parse(File.ReadAllText(full), relative, limits);
-        var clip = AudioClip.FromRenderer(resourcePath, () =>
-        {
-            var r = ChiptuneRenderer.Render(song);
-            return (r.Samples, r.SampleRate);
-        }, (float)song.Seconds);
+        var text = File.ReadAllText(full);
+        var song = ChiptuneParser.Parse(text, relative, limits);
+        var clip = AudioClip.FromSource(resourcePath, new ChiptuneClipSource(song, CacheKeyOf(text)), (float)song.Seconds,
+            song.Loops ? (float)(song.LoopStart / (double)ChiptuneSong.SampleRate) : 0);
         var entry = new Entry(info.LastWriteTimeUtc, info.Length, song, clip);
         Cache[full] = entry;
         return entry;
     }
+}
+
+/// <summary>The samples of a parsed note source, made by the synthesizer.</summary>
+public sealed class ChiptuneClipSource(ChiptuneSong song, string cacheKey) : IClipSource
+{
+    public ChiptuneSong Song { get; } = song;
+
+    public string CacheKey { get; } = cacheKey;
+
+    public AudioPcm Render() => ChiptuneRenderer.Render(Song).ToPcm();
 }

@@ -33,13 +33,13 @@ public sealed record ChiptuneLimits
     /// this is the audible length of each note summed over all voices (about 50 minutes of one
     /// voice; the largest piece we ship needs about 2.5).
     /// </summary>
-    public long MaxRenderWork { get; init; } = 1L << 26;
+    public long MaxRenderWork { get; init; } = 3044L * ChiptuneSong.SampleRate;
 
     /// <summary>Music: up to ten minutes.</summary>
     public static ChiptuneLimits Music { get; } = new();
 
     /// <summary>Sound effects: up to ten seconds, and a matching share of the work.</summary>
-    public static ChiptuneLimits SoundEffect { get; } = new() { MaxSeconds = 10, MaxEvents = 1 << 14, MaxRenderWork = 1L << 22 };
+    public static ChiptuneLimits SoundEffect { get; } = new() { MaxSeconds = 10, MaxEvents = 1 << 14, MaxRenderWork = 190L * ChiptuneSong.SampleRate };
 
     /// <summary><see cref="MaxSeconds"/> in samples.</summary>
     public long MaxSamples => (long)Math.Ceiling(MaxSeconds * ChiptuneSong.SampleRate);

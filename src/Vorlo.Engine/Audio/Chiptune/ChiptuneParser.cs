@@ -21,6 +21,7 @@ namespace Vorlo.Engine.Chiptune;
 ///   gate 0.9                      ; share of each note's length held before release (default 1)
 ///   vibrato 12 5.5 0.2            ; depth in cents, rate in Hz, delay in s ('vibrato 0 0' stops it)
 ///   transpose -12                 ; semitones added to every note
+///   pan -0.3                      ; place in the stereo field, -1 left .. 1 right (default below)
 ///   wave pulse12                  ; change the wave from here on
 ///   o4 l8 d e g a | b4 a g e4 d4 |
 /// </code>
@@ -41,6 +42,7 @@ namespace Vorlo.Engine.Chiptune;
 /// within 2 ms. Every voice of a looping piece must last equally long. Attack, decay and
 /// release shorter than 1.5 ms are lengthened to it, so no note starts or stops with a click.
 /// Defaults: volume 0.5, envelope 0.005 0.1 0.8 0.05, gate 1, no vibrato, octave 4, length 4.
+/// Until a voice says where it stands, it takes its place from <see cref="DefaultPan"/>.
 /// Errors throw a <see cref="FormatException"/> reading "file:line:column: message" (or
 /// "file: message" when no one place is to blame), quoting at most a short piece of a bad value.
 /// <para>
@@ -53,7 +55,14 @@ namespace Vorlo.Engine.Chiptune;
 /// </summary>
 public static class ChiptuneParser
 {
-    private const int MinEdgeSamples = 33;
+    /// <summary>Attack, decay and release last at least 1.5 ms.</summary>
+    private const int MinEdgeSamples = (int)(ChiptuneSong.SampleRate * 0.0015 + 0.5);
+
+    /// <summary>Where pulse voices after the first stand, in the order they are declared.</summary>
+    private static readonly double[] PulseSpread = [-0.35, 0.35, -0.2, 0.2, -0.5, 0.5, 0];
+
+    /// <summary>Where noise and metal voices after the first voice stand, in the order they are declared.</summary>
+    private static readonly double[] NoiseSpread = [0.2, -0.2, 0.1, -0.1, 0.3, -0.3, 0];
 
     /// <summary>Dots a note may have: no note length divides by two more often than this.</summary>
     private const int MaxDots = 8;
@@ -90,6 +99,20 @@ public static class ChiptuneParser
         return cut ? s + "..." : s;
     }
 
+    /// <summary>
+    /// Where a voice stands in the stereo field until it says otherwise (-1 left, 1 right): the first voice
+    /// (the tune) and every triangle voice after it (bass, kick, timpani) in the middle; the other pulse voices
+    /// to the left and right in turn, -0.35, 0.35, -0.2, 0.2, -0.5, 0.5; noise and metal voices near the middle,
+    /// 0.2, -0.2, 0.1, -0.1, 0.3, -0.3. <paramref name="pulses"/> and <paramref name="noises"/> count the
+    /// voices of each kind placed so far.
+    /// </summary>
+    public static double DefaultPan(int index, ChiptuneWave wave, ref int pulses, ref int noises)
+    {
+        if (index == 0 || wave == ChiptuneWave.Triangle) return 0;
+        if (wave is ChiptuneWave.Noise or ChiptuneWave.Metal) return NoiseSpread[Math.Min(noises++, NoiseSpread.Length - 1)];
+        return PulseSpread[Math.Min(pulses++, PulseSpread.Length - 1)];
+    }
+
     private static ChiptuneWave? WaveOf(ReadOnlySpan<char> name) => name switch
     {
         "pulse12" => ChiptuneWave.Pulse12,
@@ -121,7 +144,7 @@ public static class ChiptuneParser
                                   // '[' and ':': index of the ']'; ']': repeat count
     }
 
-    private enum SettingKind : byte { Volume, Envelope, Gate, Vibrato, Transpose, Wave }
+    private enum SettingKind : byte { Volume, Envelope, Gate, Vibrato, Transpose, Wave, Pan }
 
     /// <summary>A voice's sound from a point on. Notes share a copy until a setting changes it.</summary>
     private sealed class Settings(ChiptuneWave wave)
@@ -133,6 +156,9 @@ public static class ChiptuneParser
         public ChiptuneVibrato Vibrato = ChiptuneVibrato.None;
         public int Transpose;
 
+        /// <summary>The place in the stereo field; NaN until the voice sets one (it then stands at its default place).</summary>
+        public double Pan = double.NaN;
+
         /// <summary>Applies a setting whose numbers start at <paramref name="n"/>[0].</summary>
         public void Apply(SettingKind kind, ReadOnlySpan<double> n)
         {
@@ -143,6 +169,7 @@ public static class ChiptuneParser
                 case SettingKind.Gate: Gate = n[0]; break;
                 case SettingKind.Vibrato: Vibrato = new ChiptuneVibrato(n[0], n[1], n[2]); break;
                 case SettingKind.Transpose: Transpose = (int)n[0]; break;
+                case SettingKind.Pan: Pan = n[0]; break;
                 default: Wave = (ChiptuneWave)(int)n[0]; break;
             }
         }
@@ -379,7 +406,7 @@ public static class ChiptuneParser
             }
             if (HeaderIndex(head) >= 0)
                 throw Error(_lineNo, column, $"'{Excerpt(head)}' belongs before the first voice");
-            if (head is "volume" or "envelope" or "gate" or "vibrato" or "transpose" or "wave")
+            if (head is "volume" or "envelope" or "gate" or "vibrato" or "transpose" or "wave" or "pan")
             {
                 SplitWords(end);
                 Setting();
@@ -576,6 +603,11 @@ public static class ChiptuneParser
                     _numbers.Add(t);
                     break;
                 }
+                case "pan":
+                    Arity(1, 1);
+                    kind = SettingKind.Pan;
+                    _numbers.Add(Number(1, -1, 1, "place (-1 left .. 1 right)"));
+                    break;
                 default:
                     Arity(1, 1);
                     kind = SettingKind.Wave;
@@ -954,8 +986,12 @@ public static class ChiptuneParser
             var lastEnd = 0;
             ChiptuneNote? lastToFade = null;
             long work = 0;
-            foreach (var (source, run) in runs)
+            var pulses = 0;
+            var noises = 0;
+            for (var index = 0; index < runs.Count; index++)
             {
+                var (source, run) = runs[index];
+                var place = DefaultPan(index, source.Wave, ref pulses, ref noises);
                 var notes = new List<ChiptuneNote>(run.Notes.Count);
                 foreach (var n in run.Notes)
                 {
@@ -967,7 +1003,8 @@ public static class ChiptuneParser
                         Math.Max(MinEdgeSamples, (int)Math.Round(s.Decay * ChiptuneSong.SampleRate)),
                         s.Sustain,
                         Math.Max(MinEdgeSamples, (int)Math.Round(s.Release * ChiptuneSong.SampleRate)));
-                    notes.Add(new ChiptuneNote(start, Math.Max(1, heldEnd - start), n.Pitch, n.Slide, s.Wave, s.Volume, envelope, s.Vibrato, n.Line, n.Column));
+                    notes.Add(new ChiptuneNote(start, Math.Max(1, heldEnd - start), n.Pitch, n.Slide, s.Wave, s.Volume, envelope, s.Vibrato, n.Line, n.Column,
+                        Pan: double.IsNaN(s.Pan) ? place : s.Pan));
                 }
                 // One note at a time: a note still sounding when the next begins is cut there. In a
                 // loop the note after the last is the first one after the loop start, one loop later.

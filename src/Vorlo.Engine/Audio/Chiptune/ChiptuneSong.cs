@@ -63,9 +63,10 @@ public readonly record struct ChiptuneVibrato(double Depth, double Rate, double 
 
 /// <summary>
 /// One note ready to play: where it starts, how long it is held (in samples), its pitch as a MIDI
-/// note number (69 = A 440 Hz; fractions allowed) and how it sounds. A voice plays one note at a
-/// time: when the next note comes while this one still sounds, this one fades out over
-/// <see cref="CutFade"/> samples from <see cref="Cut"/> on.
+/// note number (69 = A 440 Hz; fractions allowed), how it sounds and where it stands in the stereo
+/// field (<see cref="Pan"/>, -1 left to 1 right). A voice plays one note at a time: when the next
+/// note comes while this one still sounds, this one fades out over <see cref="CutFade"/> samples
+/// from <see cref="Cut"/> on.
 /// </summary>
 public sealed record ChiptuneNote(
     int Start,
@@ -78,9 +79,11 @@ public sealed record ChiptuneNote(
     ChiptuneVibrato Vibrato,
     int Line,
     int Column,
-    int Cut = int.MaxValue)
+    int Cut = int.MaxValue,
+    double Pan = 0)
 {
-    public const int CutFade = 44;
+    /// <summary>2 ms.</summary>
+    public const int CutFade = ChiptuneSong.SampleRate / 500;
 
     /// <summary>Samples from <see cref="Start"/> until the note is silent.</summary>
     public int Audible => Cut == int.MaxValue ? Envelope.Audible(Held) : Math.Min(Envelope.Audible(Held), Cut + CutFade);
@@ -112,13 +115,13 @@ public sealed record ChiptuneScale(int Tonic, string Mode)
 }
 
 /// <summary>
-/// A parsed piece: its voices with every note placed in samples at <see cref="SampleRate"/>.
+/// A parsed piece: its voices with every note placed in sample frames at <see cref="SampleRate"/>.
 /// A looping piece is exactly <see cref="Length"/> samples long and continues from
 /// <see cref="LoopStart"/> after its last sample; a one-shot lasts until its last note fades.
 /// </summary>
 public sealed class ChiptuneSong
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 48000;
 
     /// <summary>Ticks in a whole note: divisible by every note length up to 1/256 and by 3, 5 and 7.</summary>
     public const long WholeTicks = 26880;

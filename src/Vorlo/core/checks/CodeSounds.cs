@@ -19,5 +19,7 @@ public static class CodeSounds
     public static IReadOnlyList<CodeSound> All { get; } =
     [
         new(AudioType.SE, GoToEntranceDynamicScript.SoundName, $"{nameof(GoToEntranceDynamicScript)}.{nameof(GoToEntranceDynamicScript.SoundName)}"),
+        new(AudioType.SE, Audio.AudioManager.ConfirmSound, $"{nameof(Audio.AudioManager)}.{nameof(Audio.AudioManager.PlayConfirm)}"),
+        new(AudioType.SE, Audio.AudioManager.FontSound, $"{nameof(Audio.AudioManager)}.{nameof(Audio.AudioManager.PlayFontSE)}"),
     ];
 }
