@@ -233,6 +233,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private void FinishCanvas()
     {
         if (!_drawing) return;
+        _renderer?.ResetClip();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _drawing = false;
