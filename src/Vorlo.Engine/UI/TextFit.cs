@@ -67,7 +67,7 @@ public static class TextFit
         return w;
     }
 
-    /// <summary>The code point at <paramref name="i"/> (moving past a surrogate pair's second half), or −1 for a line break.</summary>
+    /// <summary>The code point at <paramref name="i"/> (moving past a surrogate pair's second half), or -1 for a line break.</summary>
     internal static int NextCodePoint(string text, ref int i)
     {
         var c = text[i];

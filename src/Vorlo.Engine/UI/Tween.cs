@@ -81,7 +81,7 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Plays <paramref name="loops"/> times (−1: without end).</summary>
+    /// <summary>Plays <paramref name="loops"/> times (-1: without end).</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
     {
         _loops = loops < 0 ? -1 : Math.Max(1, loops);
