@@ -59,6 +59,7 @@ public static class VorloGame
         var managers = new GameObject("Managers", scene);
         var gm = managers.AddComponent<GameManager>();
         managers.AddComponent<TeamManager>();
+        UIManager.Create(scene);
         gm.StartUp(ShippedConfig);
         return gm;
     }
