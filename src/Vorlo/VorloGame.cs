@@ -91,6 +91,7 @@ public static class VorloGame
             GameContext.Start(host, store);
             host.Shaders.Register(Characters.GeneralPaletteShader.Program);
             host.Scenes.Register(RosterScene, RosterScreen.Build);
+            host.Scenes.Register(UIShowcase.SceneName, UIShowcase.Build);
             var gm = StartManagers(host.Scenes.Persistent);
             // A new game: the roster stands where the title's start entry will.
             gm.GameStart();

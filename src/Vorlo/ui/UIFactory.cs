@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlo.Animations;
 using Vorlo.Engine;
 using Vorlo.Engine.UI;
 
@@ -147,8 +148,12 @@ public static class UIFactory
         grid.Spacing = new Vector2(theme.RowSpacing * 2, 0);
         Button(answers.Transform, confirmText, name: "Confirm");
         Button(answers.Transform, cancelText, name: "Cancel");
+        window.GameObject.AddComponent<CanvasGroup>();
         var box = window.GameObject.AddComponent<ConfirmBox>();
         box.contentText = question;
+        // It opens by growing a little and fading in, and closes the same way backwards.
+        box.animations.Add(new UAnimation { animationType = UAnimationType.Alpha, animationTime = 0.12f, startValue = Vector3.Zero, finalValue = Vector3.One });
+        box.animations.Add(new UAnimation { animationType = UAnimationType.LocalScale, animationTime = 0.12f, startValue = new Vector3(0.9f, 0.9f, 1), finalValue = Vector3.One });
         box.col = 2;
         box.Init();
         return box;
