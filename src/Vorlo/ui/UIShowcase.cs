@@ -71,7 +71,17 @@ public sealed class UIShowcase : Component
         _generals.GetComponent<RectTransform>()!.SetRect(0, 0, 590, 4 * theme.RowHeight + 3 * theme.RowSpacing);
         _generals.Show(true);
         _generals.SetDatas(GeneralItems());
-        _generals.IsActive = false;
+        Focus(onPage: false);
+    }
+
+    /// <summary>Gives the directions to the menu or to the page; the other shows no highlight.</summary>
+    private void Focus(bool onPage)
+    {
+        _onPage = onPage;
+        _menu.IsActive = !onPage;
+        _generals.IsActive = onPage;
+        if (onPage) foreach (var b in _menu.Buttons) b.State = SelectButtonState.Nothing;
+        else foreach (var b in _generals.Buttons) b.State = SelectButtonState.Nothing;
         _generals.SetButtonState();
     }
 
@@ -143,16 +153,7 @@ public sealed class UIShowcase : Component
             if (input.WasPressed(Key.Escape)) confirm.CancelHandler();
             return;
         }
-        if (input.WasPressed(Key.Tab))
-        {
-            _onPage = !_onPage;
-            _menu.IsActive = !_onPage;
-            if (!_onPage) _menu.SetButtonState();
-            else foreach (var b in _menu.Buttons) b.State = SelectButtonState.Nothing;
-            _generals.IsActive = _onPage;
-            _generals.SetButtonState();
-            if (!_onPage) foreach (var b in _generals.Buttons) b.State = SelectButtonState.Nothing;
-        }
+        if (input.WasPressed(Key.Tab)) Focus(!_onPage);
         AbstractWindowPanel focus = _onPage ? _generals : _menu;
         if (direction != Direction.Nothing) focus.Dir = direction;
         if (input.WasPressed(Key.Enter)) focus.IsConfirmed = true;
