@@ -67,6 +67,8 @@ public sealed class UIShowcase : Component
 
         var bottom = UIFactory.Window(Transform, "Generals").SetRect(8, 228, 624, 124);
         var bottomContent = UIFactory.Content(bottom);
+        // The page is clipped to the window's content, as a list in a scroll area would be.
+        bottomContent.GameObject.AddComponent<RectMask>();
         _generals = UIFactory.PagedGroup(bottomContent.Transform, rows: 4, columns: 3, withCount: true);
         _generals.GetComponent<RectTransform>()!.SetRect(0, 0, 590, 4 * theme.RowHeight + 3 * theme.RowSpacing);
         _generals.Show(true);
