@@ -242,6 +242,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private void FinishCanvas()
     {
         if (!_drawing) return;
+        _renderer?.ResetClip();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _drawing = false;

@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly bool _useShaders;
     private readonly ShaderLibrary _library;
     private bool _disposed;
+    private bool _clipped;
 
     public RaylibRenderer(int canvasWidth, int canvasHeight, bool useShaders, ShaderLibrary library)
     {
@@ -47,7 +48,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         // Draws still queued in the batch belong before the clear.
         Rlgl.DrawRenderBatchActive();
+        ResetClip();
         Raylib.ClearBackground(ToRaylib(color));
+    }
+
+    public void SetClip(RectInt? clip)
+    {
+        // Scissor mode flushes the batch, so draws before the change keep the clip they were made under.
+        ResetClip();
+        if (clip is not { } r) return;
+        Raylib.BeginScissorMode(r.x, r.y, Math.Max(0, r.width), Math.Max(0, r.height));
+        _clipped = true;
+    }
+
+    /// <summary>Lifts the clip (the canvas is drawn into the window unclipped).</summary>
+    public void ResetClip()
+    {
+        if (!_clipped) return;
+        Raylib.EndScissorMode();
+        _clipped = false;
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null)
@@ -100,8 +119,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var x = MathF.Round(position.X);
         var y = MathF.Round(position.Y);
         var start = x;
-        foreach (var cp in BitmapFont.CodePoints(text))
+        for (var i = 0; i < text.Length; i++)
         {
+            var cp = (int)text[i];
+            if (cp is '\n' or '\r') continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
             // A blank the font lacks advances without drawing the replacement glyph.
             var blank = !font.Has(cp) && cp < 0x10000 && char.IsWhiteSpace((char)cp);
             var glyph = blank ? null : font.GlyphFor(cp);

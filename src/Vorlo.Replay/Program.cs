@@ -86,6 +86,18 @@ using var backend = new ReplayBackend(new RaylibBackend(), script, lastFrame, Sa
 try
 {
     using var host = VorloGame.Create(backend, options);
+    if (arguments.Scene != null)
+    {
+        try
+        {
+            host.Scenes.Load(arguments.Scene);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"replay: --scene: {e.Message}");
+            return 1;
+        }
+    }
     host.Run();
 }
 catch (Exception e) when (Vorlo.UI.ErrorScreen.Explains(e))

@@ -6,7 +6,7 @@ namespace Vorlo.Replay;
 public sealed record ReplayArguments
 {
     public const string Usage = """
-        usage: Vorlo.Replay SCRIPT OUTDIR [--frames N] [--require-nonblank NAME]... [--window WxH]
+        usage: Vorlo.Replay SCRIPT OUTDIR [--frames N] [--require-nonblank NAME]... [--window WxH] [--scene NAME]
                Vorlo.Replay --session FILE OUTDIR [--frames N] [--shot-at FRAME]... [--require-nonblank NAME]... [--window WxH]
 
           SCRIPT   input script: one command a line, "FRAME tap KEY", "FRAME press KEY", "FRAME release KEY",
@@ -21,6 +21,7 @@ public sealed record ReplayArguments
                                    the whole session); a quit in the script ends the run sooner
           --require-nonblank NAME  exit with 2 unless shot NAME was taken and shows something
           --window WxH             window size (default 1280x720)
+          --scene NAME             open the game's scene NAME once the game has started (e.g. UIShowcase)
 
         exit codes: 0 done, 1 error (arguments, script, session log or the game), 2 a required shot is blank or missing
         """;
@@ -39,6 +40,7 @@ public sealed record ReplayArguments
     public IReadOnlyList<string> RequireNonBlank { get; init; } = [];
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    public string? Scene { get; init; }
 
     /// <summary>Reads the arguments; throws an <see cref="ArgumentException"/> saying what is wrong.</summary>
     public static ReplayArguments Parse(IReadOnlyList<string> args)
@@ -49,6 +51,7 @@ public sealed record ReplayArguments
         long? frames = null;
         string? session = null;
         int width = 1280, height = 720;
+        string? scene = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -82,6 +85,9 @@ public sealed record ReplayArguments
                         || width < 1 || height < 1)
                         throw new ArgumentException($"--window needs a size like 1280x720, not '{w}'");
                     break;
+                case "--scene":
+                    scene = Value();
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");
                     positional.Add(a);
@@ -104,6 +110,7 @@ public sealed record ReplayArguments
             RequireNonBlank = required,
             WindowWidth = width,
             WindowHeight = height,
+            Scene = scene,
         };
     }
 }

@@ -61,6 +61,7 @@ public static class VorloGame
         managers.AddComponent<Audio.AudioManager>();
         var gm = managers.AddComponent<GameManager>();
         managers.AddComponent<TeamManager>();
+        UIManager.Create(scene);
         gm.StartUp(ShippedConfig);
         // After start-up, so the stored key bindings are applied once: as the input controls register.
         var input = managers.AddComponent<InputControls>();
@@ -98,6 +99,7 @@ public static class VorloGame
             GameContext.Start(host, store);
             host.Shaders.Register(Characters.GeneralPaletteShader.Program);
             host.Scenes.Register(RosterScene, RosterScreen.Build);
+            host.Scenes.Register(UIShowcase.SceneName, UIShowcase.Build);
             var gm = StartManagers(host.Scenes.Persistent);
             // A new game: the roster stands where the title's start entry will.
             gm.GameStart();

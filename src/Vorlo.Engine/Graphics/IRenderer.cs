@@ -25,6 +25,12 @@ public interface IRenderer
 
     /// <summary>Draws one line of text with its top left at the position; returns the width drawn.</summary>
     float DrawText(BitmapFont font, string text, Vector2 position, Color color, int scale = 1);
+
+    /// <summary>
+    /// Limits what later draws may touch to a canvas rectangle, or lifts the limit (null). <see cref="Clear"/>
+    /// lifts it too, so a frame always starts unclipped.
+    /// </summary>
+    void SetClip(RectInt? clip);
 }
 
 /// <summary>What a drawable component is drawn with: the renderer and the world camera.</summary>

@@ -77,6 +77,8 @@ public sealed class HeadlessRenderer : IRenderer
     public sealed record TextureCommand(Texture Texture, RectF Source, RectF Destination, Color Tint, bool FlipX, bool FlipY, Material? Material) : Command;
     public sealed record RectCommand(RectF Rect, Color Color, bool Filled) : Command;
     public sealed record TextCommand(string Text, Vector2 Position, Color Color, int Scale, BitmapFont Font) : Command;
+    /// <summary>Later draws touch only this rectangle (null: the whole canvas).</summary>
+    public sealed record ClipCommand(RectInt? Clip) : Command;
 
     private readonly List<Command> _commands = new();
     private Color _clear = Color.Black;
@@ -111,23 +113,28 @@ public sealed class HeadlessRenderer : IRenderer
         return font.MeasureWidth(text, scale);
     }
 
+    public void SetClip(RectInt? clip) => _commands.Add(new ClipCommand(clip));
+
     /// <summary>A picture of the recorded frame: rectangles, textures (nearest sampling, materials shaded on the CPU) and text.</summary>
     public PixelImage Rasterize()
     {
         var img = new PixelImage(CanvasWidth, CanvasHeight);
-        Fill(img, new RectF(0, 0, CanvasWidth, CanvasHeight), _clear);
+        var whole = new RectInt(0, 0, CanvasWidth, CanvasHeight);
+        var clip = whole;
+        Fill(img, new RectF(0, 0, CanvasWidth, CanvasHeight), _clear, clip);
         foreach (var c in _commands)
         {
             switch (c)
             {
-                case RectCommand r when r.Filled: Fill(img, r.Rect, r.Color); break;
+                case ClipCommand k: clip = k.Clip ?? whole; break;
+                case RectCommand r when r.Filled: Fill(img, r.Rect, r.Color, clip); break;
                 case RectCommand r:
-                    Fill(img, new RectF(r.Rect.x, r.Rect.y, r.Rect.width, 1), r.Color);
-                    Fill(img, new RectF(r.Rect.x, r.Rect.Bottom - 1, r.Rect.width, 1), r.Color);
-                    Fill(img, new RectF(r.Rect.x, r.Rect.y, 1, r.Rect.height), r.Color);
-                    Fill(img, new RectF(r.Rect.Right - 1, r.Rect.y, 1, r.Rect.height), r.Color);
+                    Fill(img, new RectF(r.Rect.x, r.Rect.y, r.Rect.width, 1), r.Color, clip);
+                    Fill(img, new RectF(r.Rect.x, r.Rect.Bottom - 1, r.Rect.width, 1), r.Color, clip);
+                    Fill(img, new RectF(r.Rect.x, r.Rect.y, 1, r.Rect.height), r.Color, clip);
+                    Fill(img, new RectF(r.Rect.Right - 1, r.Rect.y, 1, r.Rect.height), r.Color, clip);
                     break;
-                case TextCommand text: DrawText(img, text); break;
+                case TextCommand text: DrawText(img, text, clip); break;
                 case TextureCommand t:
                     var src = t.Material is { } material ? Shaders.For(material).Apply(t.Texture.Image, material) : t.Texture.Image;
                     for (var y = 0; y < (int)t.Destination.height; y++)
@@ -140,7 +147,9 @@ public sealed class HeadlessRenderer : IRenderer
                         if ((uint)sx >= src.Width || (uint)sy >= src.Height) continue;
                         var (pr, pg, pb, pa) = src.GetPixel(sx, sy);
                         if (pa < 128) continue;
-                        img.SetPixel((int)t.Destination.x + x, (int)t.Destination.y + y, pr, pg, pb);
+                        var dx = (int)t.Destination.x + x;
+                        var dy = (int)t.Destination.y + y;
+                        if (clip.Contains(dx, dy)) img.SetPixel(dx, dy, pr, pg, pb);
                     }
                     break;
             }
@@ -148,7 +157,7 @@ public sealed class HeadlessRenderer : IRenderer
         return img;
     }
 
-    private static void DrawText(PixelImage img, TextCommand t)
+    private static void DrawText(PixelImage img, TextCommand t, RectInt clip)
     {
         var x = (int)t.Position.X;
         foreach (var cp in BitmapFont.CodePoints(t.Text))
@@ -158,15 +167,19 @@ public sealed class HeadlessRenderer : IRenderer
                 for (var gy = 0; gy < BitmapFont.GlyphHeight; gy++)
                 for (var gx = 0; gx < g.Width; gx++)
                     if (g.IsSet(gx, gy))
-                        Fill(img, new RectF(x + gx * t.Scale, (int)t.Position.Y + gy * t.Scale, t.Scale, t.Scale), t.Color);
+                        Fill(img, new RectF(x + gx * t.Scale, (int)t.Position.Y + gy * t.Scale, t.Scale, t.Scale), t.Color, clip);
             x += t.Font.Advance(cp) * t.Scale;
         }
     }
 
-    private static void Fill(PixelImage img, RectF r, Color c)
+    private static void Fill(PixelImage img, RectF r, Color c, RectInt clip)
     {
-        for (var y = (int)r.y; y < (int)r.Bottom; y++)
-        for (var x = (int)r.x; x < (int)r.Right; x++)
+        var top = Math.Max((int)r.y, clip.y);
+        var bottom = Math.Min((int)r.Bottom, clip.Top);
+        var left = Math.Max((int)r.x, clip.x);
+        var right = Math.Min((int)r.Right, clip.Right);
+        for (var y = top; y < bottom; y++)
+        for (var x = left; x < right; x++)
             img.SetPixel(x, y, c);
     }
 }

@@ -164,10 +164,18 @@ public sealed class BitmapFont
         return g?.Width ?? 8;
     }
 
+    /// <summary>The width of a line of text in pixels (line breaks count nothing); allocates nothing.</summary>
     public int MeasureWidth(string text, int scale = 1)
     {
         var w = 0;
-        foreach (var cp in CodePoints(text)) w += Advance(cp);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c is '\n' or '\r') continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                w += Advance(char.ConvertToUtf32(c, text[++i]));
+            else w += Advance(c);
+        }
         return w * scale;
     }
 

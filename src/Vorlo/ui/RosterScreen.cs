@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Vorlo.Characters;
 using Vorlo.Engine;
+using Vorlo.Engine.UI;
 using Vorlo.Framework;
 using Vorlo.Input;
 using Vorlo.Manager;
@@ -186,19 +187,8 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
         r.DrawText(font, Fit(font, SkillLine(c), inner), new Vector2(x + Pad, line + 2 * LineHeight), TitleColor);
     }
 
-    /// <summary>The text, cut and closed with "…" when it is wider than <paramref name="width"/> pixels.</summary>
-    public static string Fit(BitmapFont font, string text, int width)
-    {
-        if (font.MeasureWidth(text) <= width) return text;
-        var runes = text.EnumerateRunes().ToList();
-        while (runes.Count > 0)
-        {
-            runes.RemoveAt(runes.Count - 1);
-            var cut = string.Concat(runes.Select(x => x.ToString())) + "…";
-            if (font.MeasureWidth(cut) <= width) return cut;
-        }
-        return "";
-    }
+    /// <summary>The text, cut and closed with "…" when it is wider than <paramref name="width"/> pixels (in one pass over it).</summary>
+    public static string Fit(BitmapFont font, string text, int width) => TextFit.Fit(font, text, width);
 
     private Material? MaterialFor(Character c)
     {

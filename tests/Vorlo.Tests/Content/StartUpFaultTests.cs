@@ -1,6 +1,7 @@
 using Vorlo.Engine;
 using Vorlo.Framework;
 using Vorlo.Tests.Support;
+using Vorlo.Tests.UI;
 using Vorlo.UI;
 
 namespace Vorlo.Tests.Content;
@@ -14,7 +15,8 @@ public class StartUpFaultTests
         .Record("Item/Equipment/1000.json", """{ "$type": "Equipment", "id": 1000, "itemName": "卸下", "weaponType": 0 }""")
         .Record("Settings/GameConfig.json", config)
         .File(GlyphPass.File, CheckFixtures.OneGlyph)
-        .WithCodeSounds();
+        .WithCodeSounds()
+        .WithWindowPictures();
 
     [Theory]
     [InlineData("""{ "$type": "GameConfig", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""", "unload", "请配置卸除装备")]

@@ -97,7 +97,9 @@ public class GameContextTests
         var store = game.Store;
         var oldTeam = TeamManager.Require();
         oldTeam.Money = 777;
-        game.Services.Register<IUIManager>(new FakeUI());
+        var fakeUi = new FakeUI();
+        game.Services.Register<IUIManager>(fakeUi);
+        game.Services.Register<ISceneManager>(new FakeScenes());
 
         var gm = VorloGame.Restart(t.Host);
         Assert.Same(game, GameContext.Current);
@@ -106,7 +108,10 @@ public class GameContextTests
         Assert.NotSame(oldTeam, TeamManager.Require());
         Assert.Same(gm, GameManager.Instance);
         Assert.NotEqual(777, TeamManager.Require().Money);
-        Assert.False(game.Services.Has<IUIManager>());
+        // Every service of the first game is gone; the UI manager registered is the new game's own.
+        Assert.False(game.Services.Has<ISceneManager>());
+        Assert.NotSame(fakeUi, game.Services.Find<IUIManager>());
+        Assert.Same(UIManager.Instance, game.Services.Get<IUIManager>());
         t.Host.RunFrames(2);
         Assert.Equal(gm.InitConfig.characters.Count, TeamManager.Require().Characters.Count);
     }
