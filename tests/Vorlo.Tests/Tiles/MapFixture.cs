@@ -115,19 +115,29 @@ public sealed class MapHost : IDisposable
 }
 
 /// <summary>
-/// Composes recorded draw commands into a picture the way the map editor's renderer does: straight source-over
-/// blending of 8-bit colours onto a transparent canvas, a layer's opacity scaling each pixel's alpha.
+/// Composes recorded draw commands into a picture the way the map editor's renderer does: premultiplied colours
+/// blended source-over in 16-bit steps onto a transparent canvas, a layer's opacity taken as the editor takes it
+/// (opacity × 256 truncated, then to 0…255), the straight colours written out at the end. <see cref="Blended"/>
+/// marks the pixels a translucent layer reached: there the editor's rounding can differ from this by one.
 /// </summary>
 public static class Compositor
 {
-    public static PixelImage Compose(IEnumerable<HeadlessRenderer.TextureCommand> commands, int width, int height)
+    private static int Div65535(long x) => (int)((x + (x >> 16) + 0x8000) >> 16);
+
+    private static int Div257(int x) => (x - (x >> 8) + 0x80) >> 8;
+
+    public static PixelImage Compose(IEnumerable<HeadlessRenderer.TextureCommand> commands, int width, int height) =>
+        Compose(commands, width, height, out _);
+
+    public static PixelImage Compose(IEnumerable<HeadlessRenderer.TextureCommand> commands, int width, int height, out bool[] blended)
     {
-        var img = new PixelImage(width, height);
+        var canvas = new int[width * height * 4];
+        blended = new bool[width * height];
         var images = new Dictionary<Texture, PixelImage>();
         foreach (var t in commands)
         {
             if (!images.TryGetValue(t.Texture, out var src)) images[t.Texture] = src = t.Texture.Image;
-            var alpha = (int)Math.Round(t.Tint.a * 255);
+            var opacity = ((int)(t.Tint.a * 256) * 255 >> 8) * 257;
             for (var y = 0; y < (int)t.Destination.height; y++)
             for (var x = 0; x < (int)t.Destination.width; x++)
             {
@@ -139,18 +149,30 @@ public static class Compositor
                 var dy = (int)t.Destination.y + y;
                 if ((uint)dx >= width || (uint)dy >= height) continue;
                 var (r, g, b, a) = src.GetPixel(sx, sy);
-                var sa = a * alpha / 255;
-                if (sa == 0) continue;
-                var (dr, dg, db, da) = img.GetPixel(dx, dy);
-                if (sa == 255)
+                if (a == 0) continue;
+                var at = (dy * width + dx) * 4;
+                if (a == 255 && opacity == 65535)
                 {
-                    img.SetPixel(dx, dy, r, g, b, 255);
+                    canvas[at] = r * 257;
+                    canvas[at + 1] = g * 257;
+                    canvas[at + 2] = b * 257;
+                    canvas[at + 3] = 65535;
                     continue;
                 }
-                var oa = sa + da * (255 - sa) / 255;
-                byte Mix(byte s, byte d) => (byte)((s * sa + d * da * (255 - sa) / 255) / Math.Max(1, oa));
-                img.SetPixel(dx, dy, Mix(r, dr), Mix(g, dg), Mix(b, db), (byte)oa);
+                blended[dy * width + dx] = true;
+                Span<int> s = [Div65535((long)r * 257 * a * 257), Div65535((long)g * 257 * a * 257), Div65535((long)b * 257 * a * 257), a * 257];
+                for (var k = 0; k < 4; k++) s[k] = Div65535((long)s[k] * opacity);
+                var keep = 65535 - s[3];
+                for (var k = 0; k < 4; k++) canvas[at + k] = s[k] + Div65535((long)canvas[at + k] * keep);
             }
+        }
+        var img = new PixelImage(width, height);
+        for (var i = 0; i < width * height; i++)
+        {
+            var a = Div257(canvas[i * 4 + 3]);
+            if (a == 0) continue;
+            byte Straight(int c) => (byte)Math.Min(255, (Div257(c) * 255 + a / 2) / a);
+            img.SetPixel(i % width, i / width, Straight(canvas[i * 4]), Straight(canvas[i * 4 + 1]), Straight(canvas[i * 4 + 2]), (byte)a);
         }
         return img;
     }
