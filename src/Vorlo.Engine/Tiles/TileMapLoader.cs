@@ -66,7 +66,7 @@ public sealed class TileMapLoader
     /// <summary>Reads a map, adding every fault to <paramref name="faults"/>; null when it could not be read at all.</summary>
     public TileMapData? Load(string path, List<ContentError> faults)
     {
-        var file = Normalize(path);
+        if (NormalizeOrFault(path, faults) is not { } file) return null;
         using var doc = ReadJson(file, MaxMapFileBytes, faults);
         if (doc == null) return null;
         var before = faults.Count;
@@ -77,7 +77,7 @@ public sealed class TileMapLoader
     /// <summary>Reads a tile set file (a content path), once per loader; null when it has faults, which are added.</summary>
     public TileSetData? LoadTileSet(string path, List<ContentError> faults)
     {
-        var file = Normalize(path);
+        if (NormalizeOrFault(path, faults) is not { } file) return null;
         if (!_sets.TryGetValue(file, out var entry))
         {
             var own = new List<ContentError>();
@@ -96,6 +96,16 @@ public sealed class TileMapLoader
         }
         faults.AddRange(entry.Faults);
         return entry.Set;
+    }
+
+    private static string? NormalizeOrFault(string path, List<ContentError> faults)
+    {
+        try { return Normalize(path); }
+        catch (ArgumentException e)
+        {
+            faults.Add(new ContentError(ContentError.Excerpt(path), "", e.Message));
+            return null;
+        }
     }
 
     /// <summary>A content path with '/' separators and no "." or ".." parts; throws when it would leave the content folder.</summary>

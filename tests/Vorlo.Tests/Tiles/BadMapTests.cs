@@ -96,7 +96,7 @@ public sealed class BadMapTests : IDisposable
         var fault = Assert.Single(_fx.Faults("maps/huge.tmj"));
         Assert.Equal("maps/huge.tmj", fault.File);
         Assert.Contains("over the limit of 64 MiB", fault.Message);
-        Assert.Throws<ArgumentException>(() => _fx.Faults("../outside.tmj"));
+        Assert.Contains("leaves the content folder", Assert.Single(_fx.Faults("../outside.tmj")).Message);
     }
 
     [Fact]
