@@ -31,7 +31,7 @@ public static class CollisionLayers
         }
     }
 
-    /// <summary>The index of a layer name that is already in use, or −1.</summary>
+    /// <summary>The index of a layer name that is already in use, or -1.</summary>
     public static int Find(string name)
     {
         lock (Gate) return Indices.GetValueOrDefault(name, -1);

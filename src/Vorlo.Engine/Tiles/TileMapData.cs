@@ -343,7 +343,7 @@ public sealed class MapObjectData
 
 /// <summary>
 /// A loaded map. World units are tiles with y up: a finite map's bottom-left corner is at (0, 0), so the cell at
-/// column c and row r (row 0 at the top) covers x c … c + 1 and y <see cref="OriginRow"/> − r − 1 … <see cref="OriginRow"/> − r.
+/// column c and row r (row 0 at the top) covers x c … c + 1 and y <see cref="OriginRow"/> - r - 1 … <see cref="OriginRow"/> - r.
 /// An infinite map has no bottom edge: its origin row is 0, so the editor's row 0 lies just below y = 0.
 /// </summary>
 public sealed class TileMapData
@@ -447,7 +447,7 @@ public sealed class TileMapData
         return true;
     }
 
-    /// <summary>The index in <see cref="TileSets"/> of the set a global id belongs to, or −1.</summary>
+    /// <summary>The index in <see cref="TileSets"/> of the set a global id belongs to, or -1.</summary>
     public int SetIndexOf(int gid) => gid > 0 && gid < _setOfGid.Length ? _setOfGid[gid] : -1;
 
     /// <summary>A position in the map's pixels as a world position relative to the map.</summary>

@@ -157,7 +157,7 @@ public sealed class ColliderQueryTests : IDisposable
         using var h = new MapHost(_fx);
         var map = TileMap.Create(_fx.Load("maps/flips-csv.tmj"), (set, id, tile) => tile?.Properties.GetString("layer") is { Length: > 0 } l ? new TileColliderShape(l, [l]) : null);
         var world = ColliderWorld.Of(h.Host);
-        // The ground's pond lies at columns 1 and 2 of row 4 (world y 6 − 4 − 1 = 1); column 3 is grass.
+        // The ground's pond lies at columns 1 and 2 of row 4 (world y 6 - 4 - 1 = 1); column 3 is grass.
         var water = LayerMask.Of("Water");
         Assert.True(world.Any(QueryShape.Circle(new Vector2(1.5f, 1.5f), 0.2f), water));
         Assert.False(world.Any(QueryShape.Circle(new Vector2(3.5f, 1.5f), 0.2f), water));
