@@ -788,7 +788,9 @@ public sealed class TileMapLoader
                 }
                 if (Fields.Has(tile, "image")) f.Fault(Fields.Sub(tf, "image"), "a tile with a picture of its own is not read: the tiles of a set are cut from one picture");
                 if (Fields.Has(tile, "objectgroup")) f.Fault(Fields.Sub(tf, "objectgroup"), "collision shapes drawn on tiles are not read: give the tile a \"layer\" property");
-                foreach (var (member, value) in new[] { ("x", 0), ("y", 0), ("width", tw), ("height", th) })
+                // Newer editors may write a tile's rectangle in the picture; it must be the tile's own cell.
+                var (cx, cy) = (margin + id % Math.Max(1, columns) * (tw + spacing), margin + id / Math.Max(1, columns) * (th + spacing));
+                foreach (var (member, value) in new[] { ("x", cx), ("y", cy), ("width", tw), ("height", th) })
                     f.Unsupported(tile, member, tf, v => Fields.IsNumber(v, value), "a tile is its whole cell of the picture");
                 var type = f.Str(tile, "class", tf);
                 if (type.Length == 0) type = f.Str(tile, "type", tf);

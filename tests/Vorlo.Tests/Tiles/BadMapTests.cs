@@ -32,6 +32,7 @@ public sealed class BadMapTests : IDisposable
         { "picture of another size", MapFixture.SmallMap(Grass, Set("").Replace("\"imagewidth\": 256", "\"imagewidth\": 512")), "tilesets[0].imagewidth", "is 256x128" },
         { "tiles of another size", MapFixture.SmallMap(Grass, Set("").Replace("\"tilewidth\": 32, \"tileheight\": 32", "\"tilewidth\": 16, \"tileheight\": 16")), "tilesets[0]", "every set of a map has the map's tile size" },
         { "collision shapes on tiles", MapFixture.SmallMap(Grass, Set(""", "tiles": [{ "id": 2, "objectgroup": {} }]""")), "tilesets[0].tiles[0] (tile 2).objectgroup", "give the tile a \"layer\" property" },
+        { "tile cut elsewhere from the picture", MapFixture.SmallMap(Grass, Set(""", "tiles": [{ "id": 2, "x": 5, "y": 0, "width": 32, "height": 32 }]""")), "tilesets[0].tiles[0] (tile 2).x", "a tile is its whole cell of the picture" },
         { "animation frame of no tile", MapFixture.SmallMap(Grass, Set(""", "tiles": [{ "id": 2, "animation": [{ "tileid": 40, "duration": 100 }] }]""")), "tilesets[0].tiles[0] (tile 2).animation[0].tileid", "from 0 to 31" },
         { "oversize map", MapFixture.SmallMap(Grass, width: 5000), "width", "from 1 to 4096" },
         { "isometric", MapFixture.SmallMap(Grass).Replace("orthogonal", "isometric"), "orientation", "maps are orthogonal" },

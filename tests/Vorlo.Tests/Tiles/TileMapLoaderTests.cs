@@ -151,7 +151,7 @@ public sealed class TileMapLoaderTests : IDisposable
         var embedded = $$"""
             [{ "firstgid": 1, "name": "own", "tilewidth": 32, "tileheight": 32, "columns": 8, "tilecount": 32,
                "image": "../art/tiles/town.png", "imagewidth": 256, "imageheight": 128, "properties": {{props}},
-               "tiles": [{ "id": 3, "type": "Floor", "properties": {{props}} }] }]
+               "tiles": [{ "id": 3, "type": "Floor", "x": 96, "y": 0, "width": 32, "height": 32, "properties": {{props}} }] }]
             """;
         var layers = $$"""
             [
