@@ -100,6 +100,7 @@ public static class VorloGame
             host.Shaders.Register(Characters.GeneralPaletteShader.Program);
             host.Scenes.Register(RosterScene, RosterScreen.Build);
             host.Scenes.Register(UIShowcase.SceneName, UIShowcase.Build);
+            host.Scenes.Register(DialogueShowcase.SceneName, DialogueShowcase.Build);
             var gm = StartManagers(host.Scenes.Persistent);
             // A new game: the roster stands where the title's start entry will.
             gm.GameStart();

@@ -2,6 +2,7 @@ using System.Collections;
 using Vorlo.Engine;
 using Vorlo.Engine.Chiptune;
 using Vorlo.Framework;
+using Vorlo.UI;
 
 namespace Vorlo.Audio;
 
@@ -16,13 +17,14 @@ namespace Vorlo.Audio;
 /// Muting sets a channel's source to volume 0 and lets it play on silently; unmuting sets its volume setting
 /// back. Fades are routines on the host that move a channel's volume by game time, so the game speed scales
 /// them and at speed 0 they hold. When it starts, the manager registers as the running game's
-/// <see cref="IAudioManager"/> (which hands it the stored volumes) and has the device make every sound ready
-/// ahead of play; nothing here ever waits for a sound to be rendered.
+/// <see cref="IAudioManager"/> (which hands it the stored volumes) and as the menus' <see cref="IMenuSound"/>,
+/// and has the device make every sound ready ahead of play; nothing here ever waits for a sound to be rendered.
 /// </para>
 /// </summary>
-public sealed class AudioManager : SingleInstance<AudioManager>, IAudioManager
+public sealed class AudioManager : SingleInstance<AudioManager>, IAudioManager, IMenuSound
 {
     public const string ConfirmSound = "Confirm";
+    public const string CursorSound = "Cursor";
     public const string FontSound = "Font";
 
     /// <summary>The music channel's clip (the scene may set one before the manager wakes).</summary>
@@ -56,6 +58,7 @@ public sealed class AudioManager : SingleInstance<AudioManager>, IAudioManager
         _sfxAudioSource = new AudioSource(device, sfxAudioClip, sfxVolume);
         var game = GameContext.Require();
         game.Services.Register<IAudioManager>(this);
+        game.Services.Register<IMenuSound>(this);
         if (game.IsLoaded) PrepareAll(game.Store, device);
     }
 
@@ -65,6 +68,7 @@ public sealed class AudioManager : SingleInstance<AudioManager>, IAudioManager
         _ambientAudioSource?.Stop();
         _sfxAudioSource?.Stop();
         GameContext.Current?.Services.Unregister<IAudioManager>(this);
+        GameContext.Current?.Services.Unregister<IMenuSound>(this);
         base.OnDestroy();
     }
 
@@ -159,6 +163,9 @@ public sealed class AudioManager : SingleInstance<AudioManager>, IAudioManager
     }
 
     public void PlayConfirm() => PlaySFX(ConfirmSound);
+
+    /// <summary>The menus' "Cursor" on the sound-effect channel: the highlight moved.</summary>
+    public void PlayCursor() => PlaySFX(CursorSound);
 
     public void PlayFontSE()
     {

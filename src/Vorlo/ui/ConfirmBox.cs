@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorlo.Engine;
 using Vorlo.Engine.UI;
 using Vorlo.Framework;
+using Vorlo.Input;
 
 namespace Vorlo.UI;
 
@@ -9,10 +10,11 @@ namespace Vorlo.UI;
 /// A yes/no question in a window. Its two buttons: index 0 confirms, index 1 cancels. Choosing the first answer
 /// runs the confirm action and leaves the box open (the action closes it with <see cref="Hide"/>); the second
 /// answer, or Cancel whichever answer is highlighted, runs the cancel action and closes it. While it is shown
-/// it takes the player's input (it is an input mode: <see cref="MoveHandler"/>, <see cref="ConfirmHandler"/>,
-/// <see cref="CancelHandler"/>); a held direction steps again every <see cref="pressedColdTime"/> seconds.
+/// it takes the player's input: it pushes itself on the input stack when shown and pops itself when hidden
+/// (once for each time it opened, however often it is asked or hidden meanwhile). A held direction steps again
+/// every <see cref="pressedColdTime"/> seconds.
 /// </summary>
-public class ConfirmBox : SelectButtonGroup
+public class ConfirmBox : SelectButtonGroup, IInputMode
 {
     /// <summary>The question.</summary>
     public UILabel? contentText;
@@ -22,6 +24,7 @@ public class ConfirmBox : SelectButtonGroup
 
     private Direction _dir = Direction.Nothing;
     private float _deltaPressedColdTime;
+    private bool _pushed;
 
     /// <summary>The direction held now.</summary>
     public Direction HeldDirection => _dir;
@@ -30,6 +33,11 @@ public class ConfirmBox : SelectButtonGroup
     public void Show(string content, Action? confirmClick, Action? cancelClick)
     {
         // From here until Hide the box takes the player's input, as the top input mode.
+        if (!_pushed && Modes is { } modes)
+        {
+            modes.Push(this);
+            _pushed = true;
+        }
         if (contentText != null) contentText.Text = content;
         FitToQuestion();
         callback = answer =>
@@ -50,7 +58,16 @@ public class ConfirmBox : SelectButtonGroup
         callback = null;
         _dir = Direction.Nothing;
         // The input mode below takes the input again from here.
+        if (!_pushed) return;
+        _pushed = false;
+        Modes?.Pop();
     }
+
+    /// <summary>The box is on the input stack (shown and not hidden since).</summary>
+    public bool IsTakingInput => _pushed;
+
+    // A box made without the game's input controls (a tool, a test of the box alone) takes input only through its handlers.
+    private static InputModes? Modes => InputControls.Instance?.inputModes;
 
     /// <summary>Space between the question and the answers.</summary>
     public float answerGap = 8;
@@ -68,12 +85,16 @@ public class ConfirmBox : SelectButtonGroup
 
     public void Enter() { }
 
-    public void Exit() { }
+    /// <summary>
+    /// Another mode takes the input over the box: a direction held now may be let go where the box never hears
+    /// of it, so the box stops repeating it.
+    /// </summary>
+    public void Exit() => _dir = Direction.Nothing;
 
     /// <summary>A direction of the player: steps at once (with the cursor sound) and again while it is held.</summary>
     public void MoveHandler(Vector2 moveVec)
     {
-        _dir = UIDirection.FromVector(moveVec);
+        _dir = InputUtility.vectorToDirection(moveVec);
         Dir = _dir;
         _deltaPressedColdTime = 0;
         if (_dir != Direction.Nothing) Sounds.PlayCursor();

@@ -2,7 +2,7 @@ namespace Vorlo.UI;
 
 /// <summary>
 /// The sounds the menus play as the player moves and confirms: what the widgets ask of the audio manager,
-/// which serves it in the running game's services.
+/// which registers as it in the running game's services (both on its sound-effect channel).
 /// </summary>
 public interface IMenuSound
 {

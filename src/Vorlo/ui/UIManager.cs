@@ -37,8 +37,8 @@ public sealed class UIManager : SingleInstance<UIManager>, IUIManager
     /// <summary>The field menu (set when the menu is built under this canvas).</summary>
     public IFieldMenu? menuUI;
 
-    /// <summary>The field dialogue box (set when it is built under this canvas).</summary>
-    public IToastBox? dialogueUI;
+    /// <summary>The field dialogue box: story talk, toasts and questions.</summary>
+    public DialogueUI? dialogueUI;
 
     /// <summary>The shop, the marching order, the save list and the configuration panels (set as they are built).</summary>
     public AbstractWindowPanel? shopUI;
@@ -72,6 +72,7 @@ public sealed class UIManager : SingleInstance<UIManager>, IUIManager
         // The UI draws over the field and its other screen drawings.
         canvas.SortingOrder = 100;
         var ui = go.AddComponent<UIManager>();
+        ui.dialogueUI = DialogueUI.Create(go.Transform);
         ui.confirm = UIFactory.ConfirmBox(go.Transform);
         ui.confirm.GameObject.SetActive(false);
         return ui;

@@ -140,21 +140,17 @@ public sealed class UIShowcase : Component
         _typed += Time.UnscaledDeltaTime * 20;
         _story.MaxVisibleCharacters = (int)_typed;
 
-        // Keys are read here directly: this scene stands alone, outside the game's input modes.
+        // Keys are read here directly: this scene stands alone, outside the game's input modes (the boxes it
+        // opens push themselves on the stack).
         var input = GameHost.Require().Input;
         var direction = input.WasPressed(Key.Up) ? Direction.Up
             : input.WasPressed(Key.Down) ? Direction.Down
             : input.WasPressed(Key.Left) ? Direction.Left
             : input.WasPressed(Key.Right) ? Direction.Right
             : Direction.Nothing;
+        // The confirmation box takes its keys from the game's input stack while it is open.
         var confirm = UIManager.Instance?.confirm;
-        if (confirm != null && confirm.GameObject.ActiveSelf)
-        {
-            if (direction != Direction.Nothing) confirm.Dir = direction;
-            if (input.WasPressed(Key.Enter)) confirm.IsConfirmed = true;
-            if (input.WasPressed(Key.Escape)) confirm.CancelHandler();
-            return;
-        }
+        if (confirm != null && confirm.GameObject.ActiveSelf) return;
         if (input.WasPressed(Key.Tab)) Focus(!_onPage);
         AbstractWindowPanel focus = _onPage ? _generals : _menu;
         if (direction != Direction.Nothing) focus.Dir = direction;

@@ -42,7 +42,57 @@ public class InputMashTests
             Tap(t, Key.Right);
             return Roster(t).Page == (before + 1) % Roster(t).PageCount;
         }),
+        new Mashed("dialogue", t => Converse(UIManager.Require().dialogueUI!, 0), t =>
+        {
+            // Once the page has typed out, Confirm goes on: the next page, or the next line, starts typing.
+            var box = UIManager.Require().dialogueUI!;
+            if (!t.Host.RunUntil(() => box.IsTextScrolllFinished, 600)) return false;
+            Tap(t, Key.Enter);
+            return !box.IsTextScrolllFinished;
+        }),
+        new Mashed("confirmation", t => Ask(UIManager.Require()), t =>
+        {
+            var box = UIManager.Require().confirm!;
+            var before = box.CurrentIndex;
+            Tap(t, Key.Right);
+            return box.CurrentIndex != before;
+        }),
     };
+
+    /// <summary>A talk that never ends: two pages, a question, a line, and again; each close opens the next.</summary>
+    private static void Converse(DialogueUI box, int line)
+    {
+        void Next() => Converse(box, line + 1);
+        switch (line % 3)
+        {
+            case 0:
+                box.Show("刘备", null, new[] { "曹军势大，新野城小，难以久守。", "军师可有良策？还请先生教我。" }, Next);
+                break;
+            case 1:
+                box.ShowSelection("诸葛亮", null, "主公，弃城而走，先取樊城如何？", Next, Next);
+                break;
+            default:
+                box.Show("", null, "刘备军离开了新野，向樊城进发。", Next);
+                break;
+        }
+    }
+
+    /// <summary>A question asked again as soon as it is answered (in the same frame's routines, so no frame passes without it).</summary>
+    private static void Ask(UIManager ui)
+    {
+        var box = ui.confirm!;
+        box.Show("要离开新野吗？", () =>
+        {
+            box.Hide();
+            ui.StartRoutine(AskAgain(ui));
+        }, () => ui.StartRoutine(AskAgain(ui)));
+    }
+
+    private static System.Collections.IEnumerator AskAgain(UIManager ui)
+    {
+        yield return null;
+        Ask(ui);
+    }
 
     private static readonly Key[] Keys =
     [

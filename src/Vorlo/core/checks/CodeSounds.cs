@@ -21,5 +21,6 @@ public static class CodeSounds
         new(AudioType.SE, GoToEntranceDynamicScript.SoundName, $"{nameof(GoToEntranceDynamicScript)}.{nameof(GoToEntranceDynamicScript.SoundName)}"),
         new(AudioType.SE, Audio.AudioManager.ConfirmSound, $"{nameof(Audio.AudioManager)}.{nameof(Audio.AudioManager.PlayConfirm)}"),
         new(AudioType.SE, Audio.AudioManager.FontSound, $"{nameof(Audio.AudioManager)}.{nameof(Audio.AudioManager.PlayFontSE)}"),
+        new(AudioType.SE, Audio.AudioManager.CursorSound, $"{nameof(Audio.AudioManager)}.{nameof(Audio.AudioManager.PlayCursor)}"),
     ];
 }
