@@ -19,10 +19,10 @@ public class TilesetTests
     }
 
     [Fact]
-    public void TheFourSetsExist()
+    public void TheFiveSetsExist()
     {
         var sets = Directory.EnumerateFiles(Folder, "*.tsj").Select(Path.GetFileName).Order(StringComparer.Ordinal);
-        Assert.Equal(["castle.tsj", "cave.tsj", "town.tsj", "world.tsj"], sets);
+        Assert.Equal(["castle.tsj", "cave.tsj", "town.tsj", "village.tsj", "world.tsj"], sets);
     }
 
     [Theory]
