@@ -51,6 +51,7 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
 
     protected override void SingleInstanceInit()
     {
+        GameContext.Require().Services.Register<ISceneManager>(this);
         fader ??= SceneFader.Create(GameObject);
         _currentScene = Host.Scenes.ActiveScene;
         if (initialSceneTransitionDestination is { } start)
