@@ -246,3 +246,23 @@ public sealed class WalkingTests
         }
     }
 }
+
+/// <summary>What the walking party looks like on the map.</summary>
+public sealed class WalkingDrawTests
+{
+    [Fact]
+    public void FiguresWalkUnderTheLayersMarkedAboveThemAndOverTheGround()
+    {
+        using var f = new WalkFixture(new InputScript());
+        WalkFixture.Team.MoveTo(new Vector2(6, 6), Direction.Down, false);
+        f.T.Host.RunFrames(2);
+        var commands = f.T.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().ToList();
+        var leader = commands.FindLastIndex(c => c.Material?.ShaderName == Vorlo.Characters.GeneralPaletteShader.Name);
+        Assert.True(leader >= 0);
+        var at = commands[leader].Destination;
+        var sameCell = commands.Select((c, i) => (c, i)).Where(p => p.c.Destination == at && p.c.Material == null).Select(p => p.i).ToList();
+        // The ground under the leader comes before him, the treetop over him after.
+        Assert.Contains(sameCell, i => i < leader);
+        Assert.Contains(sameCell, i => i > leader);
+    }
+}
