@@ -17,38 +17,41 @@ namespace Vorlo.Bench;
 [MemoryDiagnoser]
 public class WalkingBenchmarks
 {
-    private Game _small = null!;
-    private Game _large = null!;
+    // One running game at a time: each benchmark makes only the game it measures.
+    private Game? _game;
     private string _root = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Targets = [nameof(Walk32), nameof(SceneChange)])]
+    public void SetupSmall() => _game = Make(32);
+
+    [GlobalSetup(Target = nameof(Walk512))]
+    public void SetupLarge() => _game = Make(512);
+
+    private Game Make(int side)
     {
         var content = ContentFolders.Locate(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
         _root = Directory.CreateTempSubdirectory("vorlo-bench-walk-").FullName;
         Copy(Path.Combine(content, "maps", "tilesets"), Path.Combine(_root, "maps", "tilesets"));
         Copy(Path.Combine(content, "art", "tiles"), Path.Combine(_root, "art", "tiles"));
-        _small = new Game(content, _root, 32);
-        _large = new Game(content, _root, 512);
+        return new Game(content, _root, side);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _small.Dispose();
-        _large.Dispose();
+        _game?.Dispose();
         Directory.Delete(_root, true);
     }
 
     [Benchmark(Baseline = true)]
-    public void Walk32() => _small.Frame();
+    public void Walk32() => _game!.Frame();
 
     [Benchmark]
-    public void Walk512() => _large.Frame();
+    public void Walk512() => _game!.Frame();
 
     /// <summary>From one field to another and back, each way with a fade of 0.1 s out and in.</summary>
     [Benchmark]
-    public int SceneChange() => _small.ChangeScene();
+    public int SceneChange() => _game!.ChangeScene();
 
     private static void Copy(string from, string to)
     {
@@ -104,8 +107,10 @@ public class WalkingBenchmarks
             {
                 scenes.TransitionToScene(name, 0.1f, 0.1f);
                 _host.RunFrame();
-                while (scenes.IsTransitioning)
+                for (var guard = 0; scenes.IsTransitioning; guard++)
                 {
+                    if (guard > 600)
+                        throw new InvalidOperationException($"the change to {name} did not end: loading alpha {scenes.fader.loadingCanvasGroup.alpha}, scene {scenes.CurrentScene?.Name}, step {Time.DeltaTime}");
                     _host.RunFrame();
                     frames++;
                 }
