@@ -17,10 +17,11 @@ public sealed class WalkingTests
     private sealed class Menus : IFieldMenu, IToastBox
     {
         public int HideAllCount;
+        public int ShowCount;
         public List<string> Toasts { get; } = new();
         public void HideAll() => HideAllCount++;
         public void HideMenu() { }
-        public void ShowMenu() { }
+        public void ShowMenu() => ShowCount++;
         public void Toast(string message) => Toasts.Add(message);
     }
 
@@ -217,6 +218,20 @@ public sealed class WalkingTests
         Assert.Equal(new Vector2(12, 2), WalkFixture.Team.HeadPosition);
         Assert.True(WalkFixture.Team.CharacterMoves[0].GameObject.ActiveSelf);
         Assert.Equal(new Vector2(13, 2), WalkFixture.Team.BoatPosition);
+    }
+
+    [Fact]
+    public void CancelOpensTheFieldMenuOnlyWhileThePartyStandsAndIsIgnoredBeforeTheMenuIsBuilt()
+    {
+        using var f = new WalkFixture(new InputScript().Tap(R, Key.Escape).Tap(R + 5, Key.Escape).Hold(R + 10, Key.Right, 6).Tap(R + 13, Key.Escape));
+        UIManager.Require().menuUI = null;
+        f.RunTo(R + 3);
+        var menus = FakeMenus();
+        f.RunTo(R + 8);
+        Assert.Equal(1, menus.ShowCount);
+        f.RunTo(R + 30);
+        Assert.Equal(1, menus.ShowCount); // the third press came while stepping
+        Assert.Equal(new Vector2(7, 4), WalkFixture.Team.HeadPosition);
     }
 
     [Fact]
