@@ -141,4 +141,19 @@ public sealed class SceneTransitionTests
         Assert.Equal(0, weak.Hp);
         Assert.True(WalkFixture.Scenes.fader.poisonCanvasGroup.visible);
     }
+
+    [Theory]
+    [InlineData("Title")]
+    [InlineData("TitleGeneralInfos")]
+    [InlineData("序")]
+    public void TheProgramsOwnScenesOpenAsPlainScreensWithoutTheParty(string name)
+    {
+        using var f = new WalkFixture(new InputScript());
+        WalkFixture.Scenes.TransitionToScene(name, 0, 0);
+        f.T.Host.RunFrames(3);
+        Assert.Equal(name, WalkFixture.SceneName);
+        Assert.False(WalkFixture.Team.GameObject.ActiveSelf);
+        Assert.Contains(name, f.T.Backend.Renderer.Texts);
+        Assert.False(WalkFixture.Scenes.IsTransitioning);
+    }
 }

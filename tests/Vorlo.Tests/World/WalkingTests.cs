@@ -247,6 +247,20 @@ public sealed class WalkingTests
     }
 
     [Theory]
+    [InlineData(1, 0.8f)]  // up the stairs at 2 tiles a second
+    [InlineData(3, 2.0f)]  // beside them at 5
+    public void ClimbingStairsWithTheKeysIsSlow(int x, float tilesIn24Frames)
+    {
+        using var f = new WalkFixture(new InputScript().Hold(R, Key.Up, 40));
+        WalkFixture.Team.MoveTo(new Vector2(x, 5), Direction.Up, true);
+        f.RunTo(R + 1);
+        var start = Leader.Y;
+        f.RunTo(R + 25);
+        Assert.InRange(Leader.Y - start, tilesIn24Frames - 0.15f, tilesIn24Frames + 0.15f);
+        Assert.Equal(x, Leader.X);
+    }
+
+    [Theory]
     [InlineData(Direction.Right, true, -1, 0)]
     [InlineData(Direction.Down, true, 0, 1)]
     [InlineData(Direction.Up, false, 0, 0)]
