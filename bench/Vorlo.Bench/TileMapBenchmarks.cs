@@ -196,7 +196,7 @@ public class TileMapBenchmarks
         public void Dispose() { }
     }
 
-    private sealed class CountingRenderer : IRenderer
+    internal sealed class CountingRenderer : IRenderer
     {
         public int CanvasWidth { get; private set; }
         public int CanvasHeight { get; private set; }

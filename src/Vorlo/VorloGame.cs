@@ -62,11 +62,16 @@ public static class VorloGame
         var gm = managers.AddComponent<GameManager>();
         managers.AddComponent<TeamManager>();
         UIManager.Create(scene);
+        managers.AddComponent<SceneManagement.SceneManager>();
+        var team = GamePlay.TeamMove.Create(scene);
+        gm.cameraControl = GamePlay.CameraControl.Create(scene);
         gm.StartUp(ShippedConfig);
         // After start-up, so the stored key bindings are applied once: as the input controls register.
         var input = managers.AddComponent<InputControls>();
         input.inputModes = managers.AddComponent<InputModes>();
         input.inputModes.notInitInStartScenes.Add(RosterScene);
+        // The walking party shows only in the field; a field scene switches it on as it opens.
+        team.GameObject.SetActive(false);
         return gm;
     }
 
@@ -101,6 +106,7 @@ public static class VorloGame
             host.Scenes.Register(RosterScene, RosterScreen.Build);
             host.Scenes.Register(UIShowcase.SceneName, UIShowcase.Build);
             host.Scenes.Register(DialogueShowcase.SceneName, DialogueShowcase.Build);
+            SceneManagement.FieldScenes.RegisterAll(host, store);
             var gm = StartManagers(host.Scenes.Persistent);
             // A new game: the roster stands where the title's start entry will.
             gm.GameStart();

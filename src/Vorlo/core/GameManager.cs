@@ -302,6 +302,117 @@ public sealed class GameManager : SingleInstance<GameManager>
     /// <summary>The key of an event: "Event." + its id.</summary>
     public static string EventKey(string eventId) => "Event." + eventId;
 
+    // ------------------------------------------------------------------ scenes, walking buffs and poison
+
+    /// <summary>The mist item offered again when the mist runs out.</summary>
+    public const int SmokeItemId = 2009;
+
+    /// <summary>The mist tactic offered when the bag holds no mist item.</summary>
+    public const int SmokeSkillId = 126;
+
+    /// <summary>Called when the encounter roll meets enemies, with the leader's tile; the battle is made from it.</summary>
+    public event Action<System.Numerics.Vector2>? CommonBattleRequested;
+
+    /// <summary>Moves to a scene from a script: a transition point named "GoToNewScene" made for the call, fired at once.</summary>
+    public void ChangeScene(TransitionPoint.TransitionType type, string sceneName, string tag, bool playAudio)
+    {
+        var go = new GameObject("GoToNewScene", GameHost.Require().Scenes.ActiveScene);
+        var point = go.AddComponent<TransitionPoint>();
+        point.transitionType = type;
+        point.transitionWhen = TransitionPoint.TransitionWhen.OnEnter;
+        point.newSceneName = sceneName;
+        point.tag = tag;
+        point.TransitionToScene(playAudio);
+    }
+
+    /// <summary>A random battle at the leader's tile, asked for by the encounter roll.</summary>
+    public void GenerateCommonBattle(System.Numerics.Vector2 position)
+    {
+        Log.Info($"GenerateCommonBattle: enemies met at ({position.X}, {position.Y})");
+        CommonBattleRequested?.Invoke(position);
+    }
+
+    /// <summary>After each completed step: the walking buffs count down; their end is told in one toast.</summary>
+    public void CalculateMoveStep(int step)
+    {
+        _ = step;
+        var team = TeamManager.Require();
+        if (team.AvoidEnemySteps > 0)
+        {
+            team.AvoidEnemySteps--;
+            if (team.AvoidEnemySteps == 0)
+            {
+                _stepToastText.Append("隐匿的雾气消失了\n");
+                smokeMarker = true;
+            }
+        }
+        if (team.AntivirusSteps > 0)
+        {
+            team.AntivirusSteps--;
+            if (team.AntivirusSteps == 0) _stepToastText.Append("百毒不侵的效果消失了");
+        }
+        if (_stepToastText.Length == 0) return;
+        var text = _stepToastText.ToString();
+        _stepToastText.Clear();
+        Services.Get<IUIManager>().Toast(text);
+        // The toast closes by itself; the mist is offered right after it.
+        if (smokeMarker && IsUseSmokeSkill) UseSmoke();
+        smokeMarker = false;
+    }
+
+    /// <summary>Offers to renew the mist: the mist item from the bag, else the mist tactic for its cost.</summary>
+    public void UseSmoke()
+    {
+        var team = TeamManager.Require();
+        // The question box is part of the field UI; without it nothing is offered.
+        if (UIManager.Instance?.confirm is not { } confirm) return;
+        var item = ResourceManager.IsLoaded ? ResourceManager.LoadResources<ConsumableItem>(ResourceModule.ItemAsset, SmokeItemId) : null;
+        if (item != null && team.inventory.ItemCount(item) > 0)
+        {
+            confirm.Show("是否使用" + item.ItemName + "?", () =>
+            {
+                foreach (var s in item.skills)
+                    if (s is Skills.Skill skill) UseNormalBufferSkill(skill);
+                team.inventory.RemoveItem(item);
+                if (!string.IsNullOrEmpty(item.seNameInNormal)) Services.Find<Audio.IAudioManager>()?.PlaySFX(item.seNameInNormal);
+                confirm.Hide();
+            }, null);
+            return;
+        }
+        var tactic = team.SkillsInNormal.Find(s => s.id == SmokeSkillId);
+        if (tactic == null || team.MP < tactic.cost) return;
+        confirm.Show("是否使用" + tactic.skillName + "？", () =>
+        {
+            team.MP -= tactic.cost;
+            UseNormalBufferSkill(tactic);
+            if (!string.IsNullOrEmpty(tactic.seNameInNormal)) Services.Find<Audio.IAudioManager>()?.PlaySFX(tactic.seNameInNormal);
+            confirm.Hide();
+        }, null);
+    }
+
+    /// <summary>A field buff tactic sets the walking buffs' step counters (set, not added to).</summary>
+    public static bool UseNormalBufferSkill(Skills.Skill skill)
+    {
+        if (skill.damageType != Skills.DamageType.Buff || skill.buffs.Count == 0) return false;
+        var team = TeamManager.Require();
+        foreach (var b in skill.buffs)
+        {
+            if (b is not Battle.Buffs.NormalBuffData n) continue;
+            if (n.type == Battle.Buffs.NormalBuffType.AvoidEnemy) team.AvoidEnemySteps = n.steps;
+            else if (n.type == Battle.Buffs.NormalBuffType.Antivirus) team.AntivirusSteps = n.steps;
+        }
+        return true;
+    }
+
+    /// <summary>A step on poison: every marching general loses a hundredth of his soldiers (at least one); all fallen, the game is over.</summary>
+    public void Poison()
+    {
+        var team = TeamManager.Require();
+        foreach (var c in team.Characters) c.Hp -= Math.Max(1, (int)(c.MaxHp * 0.01f));
+        SceneManager.Instance?.FadePoison(0.2f);
+        if (team.Characters.TrueForAll(c => c.IsDead)) BackToTile();
+    }
+
     // ------------------------------------------------------------------ equipment (done by the party's equipment)
 
     /// <summary>Dresses a general from the party's bag; see <see cref="PartyEquipment.AutoEquip"/>.</summary>

@@ -27,6 +27,58 @@ public sealed class SceneData : Component, ISceneData
     public List<TileMap> _tilemaps = new();
 
     public bool IsCave => isCave;
+
+    /// <summary>The scene's music: on the world map the chapter's own, when it has one.</summary>
+    public AudioClip? BackgroundMusic =>
+        isWorld && Manager.GameManager.Instance?.Chapter?.backgroundBGM is { } chapterMusic ? chapterMusic : backgroundMusic;
+
+    // Quest events run through their own system once it is registered; until then they stay as they were placed.
+    private static IQuestEvents? QuestEvents => GameContext.Current?.Services.Find<IQuestEvents>();
+
+    protected override void Start()
+    {
+        PlayBGM();
+        ResetMove();
+        RefreshEvents();
+    }
+
+    /// <summary>Plays the scene's music, or stops the music when it has none.</summary>
+    public void PlayBGM()
+    {
+        // A scene built without the audio manager (a tool, a test of the map alone) stays silent.
+        if (GameContext.Current?.Services.Find<Audio.IAudioManager>() is not { } audio) return;
+        var music = BackgroundMusic;
+        if (music == null) audio.StopJustMusic();
+        else audio.PlayBGM(music);
+    }
+
+    /// <summary>The walking party learns whether the scene has a boat and whether enemies lurk here; the step count starts over.</summary>
+    public void ResetMove()
+    {
+        if (TeamMove.Instance is not { } team) return;
+        team.IsSceneHasBoat = hasBoat;
+        team.MeetEnemyMarker = isWorld ? 1 : isCave ? 2 : 0;
+        team.MeetStep = 0;
+    }
+
+    /// <summary>Every gathered quest event re-evaluates its conditions.</summary>
+    public void RefreshEvents()
+    {
+        if (QuestEvents is not { } events) return;
+        foreach (var e in _events) events.Refresh(e);
+    }
+
+    /// <summary>Runs the events bound to an exit or an entrance for <paramref name="when"/>.</summary>
+    public void TriggerGatewayEvents(QuestEvent.When when, GameObject gateway)
+    {
+        if (QuestEvents is not { } events) return;
+        foreach (var e in _events)
+        {
+            if (e.when != when || e.gateway != gateway) continue;
+            events.Refresh(e);
+            if (e.GameObject.ActiveInHierarchy) events.Execute(e, when);
+        }
+    }
     public bool IsCanGotoEntranceInCave => isCanGotoEntranceInCave;
 
     /// <summary>

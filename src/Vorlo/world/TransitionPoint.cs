@@ -46,6 +46,36 @@ public sealed class TransitionPoint : Component
 
     public bool IsUseTag => !string.IsNullOrEmpty(tag);
     public bool IsPreviousSceneType => transitionType == TransitionType.PreviousScene;
+
+    public const string DoorSound = "Door";
+
+    protected override void Start()
+    {
+        if (transitionWhen == TransitionWhen.ExternalCall) TransitionToScene(true);
+    }
+
+    /// <summary>The party's leader stands on the point at the end of a step.</summary>
+    public void Trigger()
+    {
+        if (GamePlay.TeamMove.Instance is not { IsCanTriggerDoor: true, IsMoving: false }) return;
+        if (SceneManager.Transitioning || transitionWhen != TransitionWhen.OnEnter) return;
+        TransitionToScene(true);
+    }
+
+    /// <summary>The entry for callbacks wired to an externally called point.</summary>
+    public void Transition()
+    {
+        if (transitionWhen == TransitionWhen.ExternalCall) TransitionToScene(true);
+    }
+
+    /// <summary>Goes through this exit at once (exits do not fade), with the door sound when <paramref name="playAudio"/>.</summary>
+    public void TransitionToScene(bool playAudio)
+    {
+        // A host without the audio manager (a test of the maps alone) changes scenes silently.
+        if (playAudio) Framework.GameContext.Current?.Services.Find<Audio.IAudioManager>()?.PlayAmbient(DoorSound);
+        if (GamePlay.TeamMove.Instance is { } team) team.IsCanTriggerDoor = false;
+        SceneManager.TransitionToScene(this, 0, 0);
+    }
 }
 
 /// <summary>Marks a string field that holds a scene's name (for tools; it does nothing when the game runs).</summary>

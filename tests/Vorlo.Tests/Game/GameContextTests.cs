@@ -99,7 +99,8 @@ public class GameContextTests
         oldTeam.Money = 777;
         var fakeUi = new FakeUI();
         game.Services.Register<IUIManager>(fakeUi);
-        game.Services.Register<ISceneManager>(new FakeScenes());
+        var fakeScenes = new FakeScenes();
+        game.Services.Register<ISceneManager>(fakeScenes);
 
         var gm = VorloGame.Restart(t.Host);
         Assert.Same(game, GameContext.Current);
@@ -108,8 +109,9 @@ public class GameContextTests
         Assert.NotSame(oldTeam, TeamManager.Require());
         Assert.Same(gm, GameManager.Instance);
         Assert.NotEqual(777, TeamManager.Require().Money);
-        // Every service of the first game is gone; the UI manager registered is the new game's own.
-        Assert.False(game.Services.Has<ISceneManager>());
+        // Every service of the first game is gone; the UI manager and the scene manager registered are the new game's own.
+        Assert.NotSame(fakeScenes, game.Services.Find<ISceneManager>());
+        Assert.Same(Vorlo.SceneManagement.SceneManager.Instance, game.Services.Get<ISceneManager>());
         Assert.NotSame(fakeUi, game.Services.Find<IUIManager>());
         Assert.Same(UIManager.Instance, game.Services.Get<IUIManager>());
         t.Host.RunFrames(2);
