@@ -51,11 +51,10 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void TheMenusAndTheToastThatAreNotBuiltYetAreNamedWhenAskedFor()
+    public void TheToastThatIsNotBuiltYetIsNamedWhenAskedFor()
     {
         using var t = TestHost.Game();
         var ui = GameContext.Require().Services.Get<IUIManager>();
-        Assert.Equal("MenuUI", Assert.Throws<ServiceNotRegisteredException>(ui.HideAllMenus).Service);
         Assert.Equal("DialogueUI", Assert.Throws<ServiceNotRegisteredException>(() => ui.Toast("无法使用")).Service);
     }
 
