@@ -217,6 +217,11 @@ public class FieldMenuTests
 
         g.Tap(Key.Up);                                // round to the last general: 张飞, not wise enough
         Assert.Equal(2, g.Generals.CurrentDataIndex);
+        // The box beside shows the highlighted general's stats, and that he cannot be the adviser.
+        var zhangfei = team.Characters[2];
+        Assert.Equal(zhangfei.Name, g.Main.helpTitle!.Text);
+        Assert.Contains(g.Texts, t => t.Contains("智" + N(zhangfei.Ler), StringComparison.Ordinal));
+        Assert.Contains(MenuAllPanel.AdviserTooDullText, g.Main.helpText!.Text, StringComparison.Ordinal);
         g.Tap(Key.Enter);
         Assert.Equal([team.Characters[2].Name + SelectGeneralListView.NotAdviserText], g.Toasts.Shown);
         Assert.Same(team.Characters[0], team.Adviser);
@@ -227,6 +232,7 @@ public class FieldMenuTests
         Assert.Same(team.Characters[1], team.Adviser);
         Assert.Equal([g.Main], g.Menu.Panels);
         g.Frames(1);
+        Assert.Equal("军师", g.Main.helpTitle.Text);    // back on the row, the box speaks for the entry again
         Assert.Contains(team.Characters[1].Name, g.Texts);
         Assert.Equal(team.Characters[1].Name + CharacterStatusAdapter.AdviserMark, g.Generals.ChildrenViews[1].Text);
         Assert.Equal(team.Characters[0].Name, g.Generals.ChildrenViews[0].Text);

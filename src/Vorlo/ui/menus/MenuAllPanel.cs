@@ -194,10 +194,43 @@ public sealed class MenuAllPanel : AbstractWindowPanel
 
     protected override void Update()
     {
-        if (menuTypesGroup == null || menuTypesGroup.CurrentIndex == _helpFor) return;
+        if (menuTypesGroup == null) return;
+        // While the player picks a general for an entry, the box shows the highlighted general's stats.
+        var list = menuStatusUI?.charactersListView;
+        if (list != null && MenuUI.Of(Transform)?.Head == list)
+        {
+            var general = list.StatusAdapter?.GetData(list.CurrentDataIndex);
+            if (!ReferenceEquals(general, _helpGeneral)) ShowGeneral(general);
+            return;
+        }
+        if (_helpGeneral != null) _helpFor = -1;
+        _helpGeneral = null;
+        if (menuTypesGroup.CurrentIndex == _helpFor) return;
         _refused = false;
         ShowHelp();
     }
+
+    private Characters.Character? _helpGeneral;
+
+    private void ShowGeneral(Characters.Character? general)
+    {
+        _helpGeneral = general;
+        if (general == null) return;
+        if (helpTitle != null) helpTitle.Text = general.Name;
+        if (helpText == null) return;
+        var stats = string.Format(CultureInfo.InvariantCulture, "武{0} 智{1} 敏{2}<br>攻{3} 防{4}", general.Str, general.Ler, general.Spd, general.Atk, general.Def);
+        // For the adviser, whether he is wise enough.
+        if (CurrentEntry?.Label == AdviserEntry && general.Ler < TeamManager.AdviserMinLer)
+        {
+            var theme = UIFactory.ThemeOf(Transform);
+            stats += "<br><color=" + theme.WarningTextColor.ToHex() + ">" + AdviserTooDullText + "</color>";
+        }
+        helpText.Text = stats;
+    }
+
+    /// <summary>The adviser entry's label, and what the box says of a general not wise enough for it.</summary>
+    public const string AdviserEntry = "军师";
+    public const string AdviserTooDullText = "智力不足160，无法成为军师。";
 
     private void ShowHelp()
     {
