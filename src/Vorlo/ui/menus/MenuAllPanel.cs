@@ -258,12 +258,12 @@ public sealed class MenuAllPanel : AbstractWindowPanel
     {
         var team = TeamManager.Require();
         var menu = MenuUI.Of(Transform);
-        if (team.Adviser is { IsDead: false } && skillTypesPanel != null)
+        if (team.Adviser is { IsDead: false })
         {
-            menu?.Push(skillTypesPanel);
+            if (skillTypesPanel != null) menu?.Push(skillTypesPanel);
+            else menu?.Head?.ComeBack();
             return;
         }
-        if (team.Adviser is { IsDead: false }) return;
         GameContext.Require().Services.Get<IUIManager>().Toast(team.Adviser != null ? AdviserDeadText : NoAdviserText);
         menu?.Head?.ComeBack();
     }
