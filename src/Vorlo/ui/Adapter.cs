@@ -3,7 +3,7 @@ namespace Vorlo.UI;
 /// <summary>
 /// The base of the list adapters: a list of entries, and the listeners told of a click or a highlight with the
 /// entry and its index. A click with nobody listening is taken; otherwise the listeners answer, the last one
-/// having the final word. An index below zero (−100: every entry at once) reaches the listeners with the first entry.
+/// having the final word. An index below zero (-100: every entry at once) reaches the listeners with the first entry.
 /// </summary>
 public abstract class Adapter<T> : IAdapter where T : class
 {

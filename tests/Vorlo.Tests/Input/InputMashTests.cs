@@ -87,7 +87,7 @@ public class InputMashTests
     {
         using var t = TestHost.Game(seed: 17);
         t.Host.RunFrame();
-        Vorlo.Tests.UI.MenuStandIns.Install(t);
+        Vorlo.Tests.UI.MenuStandIns.Install();
         mode.Open(t);
         var controls = InputControls.Require();
         var modes = controls.inputModes!;

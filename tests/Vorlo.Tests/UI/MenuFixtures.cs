@@ -20,7 +20,7 @@ public sealed class RecordedToasts : IToastBox
 /// </summary>
 public static class MenuStandIns
 {
-    public static void Install(TestHost t)
+    public static void Install()
     {
         var services = GameContext.Require().Services;
         if (!services.Has<IMenuSound>()) services.Register<IMenuSound>(new RecordedSounds());

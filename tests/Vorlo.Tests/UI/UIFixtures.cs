@@ -72,7 +72,7 @@ public static class UIContent
 {
     /// <summary>The pictures the game's windows are drawn from, as blank pictures of their sizes.</summary>
     public static ContentFixture WithWindowPictures(this ContentFixture fx) =>
-        fx.Picture(GameTheme.WindowPicture, 24, 24).Picture(GameTheme.MarksPicture, 40, 16);
+        fx.Picture(GameTheme.WindowPicture, 24, 24).Picture(GameTheme.MarksPicture, 40, 16).Picture(FieldMenu.AdviserMarkPicture, 12, 12);
 
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(int w, int h, byte r, byte g, byte b, string name = "solid")

@@ -169,11 +169,19 @@ public static class FieldMenu
         return status;
     }
 
+    // A menu built outside a game with content (a test of its widgets) draws no mark.
     private static Sprite? LoadMark()
     {
         var store = GameContext.Current?.IsLoaded == true ? GameContext.Current.Store : null;
         if (store == null) return null;
-        return Sprite.Whole(store.LoadTexture(AdviserMarkPicture), 1);
+        try
+        {
+            return Sprite.Whole(store.LoadTexture(AdviserMarkPicture), 1);
+        }
+        catch (Exception e) when (e is IOException and not PictureException)
+        {
+            throw new PictureException(AdviserMarkPicture, $"the lists of generals draw the adviser's mark from it ({e.Message})", e);
+        }
     }
 
     private static UIImage Portrait(RectTransform block)

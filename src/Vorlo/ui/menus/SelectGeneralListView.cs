@@ -315,7 +315,7 @@ public class SelectGeneralListView : ListView
 
 /// <summary>
 /// A cursor over a list of generals that stops only on those its select mode lets through (the living, the
-/// fallen, or all) and goes round from the last to the first and back. −1 while none passes.
+/// fallen, or all) and goes round from the last to the first and back. -1 while none passes.
 /// </summary>
 public sealed class GeneralDispatcher
 {
@@ -323,7 +323,7 @@ public sealed class GeneralDispatcher
 
     public SelectMode SelectMode { get; set; } = SelectMode.All;
 
-    /// <summary>The list position of the general under the cursor, −1 for none.</summary>
+    /// <summary>The list position of the general under the cursor, -1 for none.</summary>
     public int CurrentIndex { get; private set; } = -1;
 
     public Character? CurrentCharacter => CurrentIndex >= 0 && CurrentIndex < _characters.Count ? _characters[CurrentIndex] : null;
