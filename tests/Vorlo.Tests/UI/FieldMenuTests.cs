@@ -189,6 +189,13 @@ public class FieldMenuTests
         var mark = Assert.IsType<HeadlessRenderer.TextureCommand>(commands[adviserName + 1]);
         Assert.Equal(FieldMenu.AdviserMarkPicture, mark.Texture.Name);
 
+        // Nothing changes: nothing is written or laid out again, frame after frame.
+        var refreshes = g.Status.RefreshCount;
+        var soldiersLabel = g.Generals.ChildrenViews[2].secondText!;
+        var layouts = soldiersLabel.LayoutCount;
+        g.Frames(60);
+        Assert.Equal((refreshes, layouts), (g.Status.RefreshCount, soldiersLabel.LayoutCount));
+
         // While it is open, a change of the party shows at once.
         var zhangfei = team.Characters[2];
         zhangfei.Hp = 0;
@@ -199,6 +206,7 @@ public class FieldMenuTests
         Assert.Contains(":" + zhangfei.Name, texts);
         Assert.Contains($"0 / {N(zhangfei.MaxHp)}", texts);
         Assert.Contains("1234", texts);
+        Assert.Equal(refreshes + 1, g.Status.RefreshCount);
         var fallen = commands.OfType<HeadlessRenderer.TextCommand>().Single(c => c.Text == ":" + zhangfei.Name);
         Assert.Equal(g.UI.Canvas.Theme.WarningTextColor.ToHex(), fallen.Color.ToHex());
     }
@@ -303,9 +311,12 @@ public class FieldMenuTests
         g.Tap(Key.Escape);
         Assert.Equal(2, g.Menu.Panels.Count);
         Assert.Equal(0, g.Generals.CurrentDataIndex);
+        g.Team.Characters[1].Hp = 1;                  // the party changes while the menu is hidden
+        g.Team.ForceRefresh();
         ui.ShowMenu();
         g.Frames(1);
         Assert.Contains("军师", g.Texts);
+        Assert.Contains($"1 / {N(g.Team.Characters[1].MaxHp)}", g.Texts);
         g.Tap(Key.Down);
         Assert.Equal(1, g.Generals.CurrentDataIndex);
 

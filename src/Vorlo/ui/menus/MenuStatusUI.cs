@@ -99,6 +99,8 @@ public sealed class MenuStatusUI : AbstractWindowPanel
     {
         _listening = TeamManager.Instance;
         if (_listening != null) _listening.CharactersChangedEvent += _changed;
+        // Shown again after the menu was hidden: the party may have changed meanwhile.
+        if (charactersListView?.Adapter != null) Refresh();
     }
 
     protected override void OnDisable()
