@@ -13,7 +13,8 @@ namespace Vorlo.UI;
 /// The roster of the party: a line with the party's level, experience, money, tactic points and formation,
 /// then a card per general with his walking frames, fallen pose and attack in his colours, his level and
 /// soldiers, derived attack and defence, stats, equipment and learned tactics. It takes the player's input as
-/// the mode on the input stack (standing where the title will): Left and Right turn the pages.
+/// the mode on the input stack (standing where the title will): Left and Right turn the pages, Cancel opens
+/// the field menu.
 /// </summary>
 public sealed class RosterScreen : Component, IDrawable, IInputMode
 {
@@ -97,7 +98,8 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
 
     public void ConfirmHandler() { }
 
-    public void CancelHandler() { }
+    /// <summary>Cancel opens the field menu over the roster, as it will over the field; closing it gives the input back here.</summary>
+    public void CancelHandler() => UIManager.Instance?.menuUI?.Show(null, pushInputMode: true);
 
     public void Draw(DrawContext context)
     {

@@ -34,8 +34,8 @@ public sealed class UIManager : SingleInstance<UIManager>, IUIManager
 {
     public const string ObjectName = "UI";
 
-    /// <summary>The field menu (set when the menu is built under this canvas).</summary>
-    public IFieldMenu? menuUI;
+    /// <summary>The field menu: the main menu and the panels opened from it.</summary>
+    public MenuUI? menuUI;
 
     /// <summary>The field dialogue box: story talk, toasts and questions.</summary>
     public DialogueUI? dialogueUI;
@@ -72,6 +72,8 @@ public sealed class UIManager : SingleInstance<UIManager>, IUIManager
         // The UI draws over the field and its other screen drawings.
         canvas.SortingOrder = 100;
         var ui = go.AddComponent<UIManager>();
+        // Under the boxes that open over it.
+        ui.menuUI = FieldMenu.Build(go.Transform);
         ui.dialogueUI = DialogueUI.Create(go.Transform);
         ui.confirm = UIFactory.ConfirmBox(go.Transform);
         ui.confirm.GameObject.SetActive(false);
@@ -99,5 +101,5 @@ public sealed class UIManager : SingleInstance<UIManager>, IUIManager
     public void Toast(string text) =>
         (dialogueUI ?? throw new ServiceNotRegisteredException("DialogueUI", "the field dialogue box is not built")).Toast(text);
 
-    private IFieldMenu Menu => menuUI ?? throw new ServiceNotRegisteredException("MenuUI", "the field menu is not built");
+    private MenuUI Menu => menuUI ?? throw new ServiceNotRegisteredException("MenuUI", "the field menu is not built");
 }

@@ -17,9 +17,10 @@ public class InputMashTests
     /// <summary>
     /// A mode the mash goes through: how it comes up in the real game (from the roster on top), and how to
     /// see that it answers (given a fresh press of a key, it does something). The menu, the dialogue box and
-    /// the confirmation box join here as they come.
+    /// the confirmation box join here as they come. Where the mash's own keys may rightly leave another mode
+    /// on top (Cancel opens and closes the menu), <see cref="Settle"/> brings the mode back with real keys.
     /// </summary>
-    public sealed record Mashed(string Name, Action<TestHost> Open, Func<TestHost, bool> Answers)
+    public sealed record Mashed(string Name, Action<TestHost> Open, Func<TestHost, bool> Answers, Action<TestHost>? Settle = null)
     {
         public override string ToString() => Name;
     }
@@ -34,6 +35,19 @@ public class InputMashTests
         t.Host.RunFrame();
     }
 
+    /// <summary>Cancel, by keys, until the roster is on top again (every menu panel closed, every message gone).</summary>
+    private static void BackToRoster(TestHost t)
+    {
+        var modes = InputControls.Require().inputModes!;
+        for (var i = 0; i < 30 && modes.Current is not RosterScreen; i++)
+        {
+            Tap(t, Key.Escape);
+            t.Host.RunFrames(8);
+        }
+    }
+
+    private static MenuUI Menu => UIManager.Require().menuUI!;
+
     public static TheoryData<Mashed> Modes => new()
     {
         new Mashed("roster", _ => { }, t =>
@@ -41,6 +55,17 @@ public class InputMashTests
             var before = Roster(t).Page;
             Tap(t, Key.Right);
             return Roster(t).Page == (before + 1) % Roster(t).PageCount;
+        }, BackToRoster),
+        new Mashed("menu", t => Tap(t, Key.Escape), t =>
+        {
+            var entries = ((MenuAllPanel)Menu.Head!).menuTypesGroup!;
+            var before = entries.CurrentIndex;
+            Tap(t, Key.Right);
+            return entries.CurrentIndex == (before + 1) % entries.Count;
+        }, t =>
+        {
+            BackToRoster(t);
+            Tap(t, Key.Escape);
         }),
         new Mashed("dialogue", t => Converse(UIManager.Require().dialogueUI!, 0), t =>
         {
@@ -112,6 +137,7 @@ public class InputMashTests
     {
         using var t = TestHost.Game(seed: 17);
         t.Host.RunFrame();
+        Vorlo.Tests.UI.MenuStandIns.Install();
         mode.Open(t);
         var controls = InputControls.Require();
         var modes = controls.inputModes!;
@@ -160,6 +186,7 @@ public class InputMashTests
             for (; scripts > 0; scripts--) modes.Pop();
             controls.EnablePlayer();
             t.Host.RunFrame();
+            mode.Settle?.Invoke(t);
             Assert.Same(top, modes.Current);
             Assert.True(mode.Answers(t), $"{mode}: swallowed after frame {frame}");
             checks++;

@@ -57,6 +57,7 @@ public class SessionReplayTests
         var log = new MemoryStream();
         using (var host = VorloGame.Create(backend, options))
         {
+            Vorlo.Tests.UI.MenuStandIns.Install();
             var recorder = new SessionRecorder(log, "recorded", options.Seed, settings);
             host.FrameTap = recorder;
             host.FrameDrawn += () =>
@@ -98,6 +99,7 @@ public class SessionReplayTests
         var frames = new List<string>();
         using (var host = VorloGame.Create(player, options))
         {
+            Vorlo.Tests.UI.MenuStandIns.Install();
             if (!withSteps) host.FrameTap = new EvenSteps();
             host.FrameDrawn += () => frames.Add(Signature(inner.Renderer));
             host.Run();

@@ -350,7 +350,8 @@ public class DialogueTests
             .Record("Settings/GameConfig.json", """{ "$type": "GameConfig", "unload": "Item/1000", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""")
             .File(GlyphPass.File, Vorlo.Tests.Content.CheckFixtures.OneGlyph)
             .Picture(GameTheme.WindowPicture, 24, 24)
-            .Picture(GameTheme.MarksPicture, 40, 16);
+            .Picture(GameTheme.MarksPicture, 40, 16)
+            .Picture(FieldMenu.AdviserMarkPicture, 12, 12);
         Vorlo.Tests.Content.CheckFixtures.WithCodeSounds(fx);
         var profile = Directory.CreateTempSubdirectory("vorlo-ui-").FullName;
         try

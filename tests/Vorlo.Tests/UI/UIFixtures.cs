@@ -72,7 +72,8 @@ public static class UIContent
 {
     /// <summary>The pictures the game's windows are drawn from (the dialogue box's default portrait too), as blank pictures of their sizes.</summary>
     public static ContentFixture WithWindowPictures(this ContentFixture fx) =>
-        fx.Picture(GameTheme.WindowPicture, 24, 24).Picture(GameTheme.MarksPicture, 40, 16).Picture(DialogueUI.DefaultPortrait, 64, 64);
+        fx.Picture(GameTheme.WindowPicture, 24, 24).Picture(GameTheme.MarksPicture, 40, 16).Picture(DialogueUI.DefaultPortrait, 64, 64)
+            .Picture(FieldMenu.AdviserMarkPicture, 12, 12);
 
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(int w, int h, byte r, byte g, byte b, string name = "solid")

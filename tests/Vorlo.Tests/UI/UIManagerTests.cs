@@ -51,11 +51,17 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void TheMenuThatIsNotBuiltYetIsNamedWhenAskedFor()
+    public void TheMenuAndTheDialogueBoxAreBuiltWithTheCanvasAndAnswerTheRules()
     {
         using var t = TestHost.Game();
         var ui = GameContext.Require().Services.Get<IUIManager>();
-        Assert.Equal("MenuUI", Assert.Throws<ServiceNotRegisteredException>(ui.HideAllMenus).Service);
+        Assert.NotNull(UIManager.Require().menuUI);
+        Assert.NotNull(UIManager.Require().dialogueUI);
+        ui.Toast("无法使用");
+        Assert.True(UIManager.Require().dialogueUI!.GameObject.ActiveSelf);
+        t.Host.RunFrames(45); // typed out, not yet closed
+        Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains("无法使用", StringComparison.Ordinal));
+        ui.HideAllMenus();
     }
 
     [Fact]

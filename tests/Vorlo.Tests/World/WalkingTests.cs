@@ -14,19 +14,28 @@ public sealed class WalkingTests
 {
     private const int R = WalkFixture.Ready;
 
-    private sealed class Menus : IFieldMenu
+    // The rules reach the menus through the UI manager: a stand-in counts what they ask of it.
+    private sealed class Menus(IUIManager inner) : IUIManager
     {
         public int HideAllCount;
         public int ShowCount;
-        public void HideAll() => HideAllCount++;
+
+        public float MatchWidthOrHeight
+        {
+            get => inner.MatchWidthOrHeight;
+            set => inner.MatchWidthOrHeight = value;
+        }
+
+        public void HideAllMenus() => HideAllCount++;
         public void HideMenu() { }
         public void ShowMenu() => ShowCount++;
+        public void Toast(string text) => inner.Toast(text);
     }
 
     private static Menus FakeMenus()
     {
-        var m = new Menus();
-        UIManager.Require().menuUI = m;
+        var m = new Menus(UIManager.Require());
+        GameContext.Require().Services.Register<IUIManager>(m);
         return m;
     }
 
@@ -221,8 +230,10 @@ public sealed class WalkingTests
     public void CancelOpensTheFieldMenuOnlyWhileThePartyStandsAndIsIgnoredBeforeTheMenuIsBuilt()
     {
         using var f = new WalkFixture(new InputScript().Tap(R, Key.Escape).Tap(R + 5, Key.Escape).Hold(R + 10, Key.Right, 6).Tap(R + 13, Key.Escape));
+        var built = UIManager.Require().menuUI;
         UIManager.Require().menuUI = null;
         f.RunTo(R + 3);
+        UIManager.Require().menuUI = built;
         var menus = FakeMenus();
         f.RunTo(R + 8);
         Assert.Equal(1, menus.ShowCount);

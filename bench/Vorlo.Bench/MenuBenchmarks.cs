@@ -1,0 +1,128 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vorlo.Engine;
+using Vorlo.Engine.UI;
+using Vorlo.UI;
+
+namespace Vorlo.Bench;
+
+/// <summary>
+/// The field menu open on its main panel with the party's status, once nothing on it changes: a whole frame of
+/// the game over the roster on the headless host (the roster draws its cards under the menu each frame, and the
+/// host records every draw call as an object); a frame with only the menu, on the headless host and on a host
+/// that draws into nothing; and the UI canvas's own layout and drawing.
+/// </summary>
+[MemoryDiagnoser]
+public class MenuBenchmarks
+{
+    private const string EmptyScene = "MenuBench";
+
+    // One running game at a time in a process (a game's context is the process's current one), so each
+    // benchmark sets up only the host it runs.
+    private GameHost _host = null!;
+    private string _root = null!;
+    private UICanvas _canvas = null!;
+    private DrawContext _null = null!;
+
+    [GlobalSetup(Target = nameof(FrameMenuOverRoster))]
+    public void SetupOverRoster() => _host = Start(new HeadlessBackend(), alone: false);
+
+    [GlobalSetup(Target = nameof(FrameMenuOnHeadlessHost))]
+    public void SetupRecorded() => _host = Start(new HeadlessBackend(), alone: true);
+
+    [GlobalSetup(Targets = [nameof(FrameMenuWithoutRecorder), nameof(MenuCanvasLayoutAndDraw)])]
+    public void SetupDrawless()
+    {
+        _host = Start(new NothingBackend(), alone: true);
+        _canvas = _host.Scenes.FindObjectOfType<UIManager>()!.Canvas;
+        _null = new DrawContext(new NothingRenderer(), _host.Camera);
+    }
+
+    private GameHost Start(IBackend backend, bool alone)
+    {
+        _root = Directory.CreateTempSubdirectory("vorlo-bench-menu-").FullName;
+        Log.Console = false;
+        var content = ContentFolders.Locate(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+        var host = VorloGame.Create(backend, new HostOptions
+        {
+            ContentRoot = content,
+            Paths = PlatformPaths.UnderRoot(_root),
+            WriteLogFile = false,
+        });
+        if (alone)
+        {
+            host.Scenes.Register(EmptyScene, _ => { });
+            host.Scenes.Load(EmptyScene);
+        }
+        host.RunFrames(2);
+        var menu = host.Scenes.FindObjectOfType<UIManager>()!.menuUI!;
+        menu.Show(null, pushInputMode: true);
+        // Long enough for the menu to have faded in: from then on nothing on the screen changes.
+        host.RunFrames(120);
+        if (!menu.IsOpen || !menu.Head!.GameObject.ActiveInHierarchy) throw new InvalidOperationException("the menu did not open");
+        return host;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Directory.Delete(_root, true);
+    }
+
+    /// <summary>A whole frame of the game with the menu open over the roster, on the headless host.</summary>
+    [Benchmark]
+    public void FrameMenuOverRoster() => _host.RunFrame();
+
+    /// <summary>A whole frame with only the menu on screen, on the headless host with its recorder.</summary>
+    [Benchmark]
+    public void FrameMenuOnHeadlessHost() => _host.RunFrame();
+
+    /// <summary>A whole frame with only the menu on screen, on a host whose renderer keeps nothing.</summary>
+    [Benchmark]
+    public void FrameMenuWithoutRecorder() => _host.RunFrame();
+
+    /// <summary>The UI canvas's layout and drawing alone, the menu open on it.</summary>
+    [Benchmark]
+    public void MenuCanvasLayoutAndDraw() => _canvas.Draw(_null);
+
+    /// <summary>Draws into nothing.</summary>
+    private sealed class NothingRenderer : IRenderer
+    {
+        public int CanvasWidth => 640;
+        public int CanvasHeight => 360;
+        public void Clear(Color color) { }
+        public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null) { }
+        public void FillRect(RectF rect, Color color) { }
+        public void DrawRect(RectF rect, Color color, int thickness = 1) { }
+        public float DrawText(BitmapFont font, string text, Vector2 position, Color color, int scale = 1) => 0;
+        public void SetClip(RectInt? clip) { }
+    }
+
+    /// <summary>The headless backend with a renderer that keeps nothing and no input script.</summary>
+    private sealed class NothingBackend : IBackend
+    {
+        private static readonly Key[] NoKeys = [];
+        private static readonly GamepadButton[] NoButtons = [];
+        private readonly HeadlessBackend _inner = new();
+        private readonly NothingRenderer _renderer = new();
+        private long _frame;
+        public string Name => "drawless";
+        public void Open(HostOptions options, ShaderLibrary shaders) => _inner.Open(options, shaders);
+        public bool CloseRequested => false;
+        public double RealTime => _frame / 60.0;
+        public int TargetFrameRate { get => _inner.TargetFrameRate; set => _inner.TargetFrameRate = value; }
+
+        public void PollInput(InputState state)
+        {
+            _frame++;
+            state.Update(NoKeys, NoButtons, Vector2.Zero, false);
+        }
+
+        public IAudioDevice Audio => _inner.Audio;
+        public IRenderer BeginDraw() => _renderer;
+        public void EndDraw() { }
+        public PixelImage CaptureCanvas() => new(1, 1);
+        public void Dispose() => _inner.Dispose();
+    }
+}
