@@ -14,7 +14,7 @@ namespace Vorlo.UI;
 /// then a card per general with his walking frames, fallen pose and attack in his colours, his level and
 /// soldiers, derived attack and defence, stats, equipment and learned tactics. It takes the player's input as
 /// the mode on the input stack (standing where the title will): Left and Right turn the pages, Cancel opens
-/// the field menu.
+/// the field menu, Confirm has the leader propose to set out for the first town.
 /// </summary>
 public sealed class RosterScreen : Component, IDrawable, IInputMode
 {
@@ -96,7 +96,44 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
         else if (moveVec.X < 0) _page = (_page + PageCount - 1) % PageCount;
     }
 
-    public void ConfirmHandler() { }
+    /// <summary>Whether Confirm proposes to set out (off where the roster must stay, as in a test that mashes keys over it).</summary>
+    public bool canSetOut = true;
+
+    /// <summary>The first scene of the story's first map: where the party sets out for from the roster.</summary>
+    public const string FirstTown = "Zhuoxian";
+
+    /// <summary>The entrance of <see cref="FirstTown"/> the party arrives at.</summary>
+    public const string FirstTownEntrance = "ZhuoxianGate";
+
+    public const string SetOutLine = "黄巾四起，天下大乱。\n我等当往涿县，招募义勇，共图大事！";
+    public const string SetOutQuestion = "前往涿县？";
+    public const string StayToast = "且在此整顿兵马。";
+
+    /// <summary>
+    /// Confirm: the leader speaks (his portrait beside the typed-out line), then the confirmation box asks
+    /// whether to set out; yes walks the party into the first town, no is answered with a toast.
+    /// </summary>
+    public void ConfirmHandler()
+    {
+        if (!canSetOut) return;
+        var ui = UIManager.Require();
+        var dialogue = ui.dialogueUI ?? throw new ServiceNotRegisteredException(nameof(DialogueUI), "the field dialogue box is not built");
+        var confirm = ui.confirm ?? throw new ServiceNotRegisteredException(nameof(ConfirmBox), "the confirmation box is not built");
+        var leader = TeamManager.Require().General;
+        dialogue.Show(leader?.Name, leader?.Profile, SetOutLine, () => confirm.Show(SetOutQuestion, () =>
+        {
+            confirm.Hide();
+            GameHost.Require().Routines.Start(SetOut());
+        }, () => dialogue.Toast(StayToast)));
+    }
+
+    // Into the first town through a fade, the party standing at its gate.
+    private static System.Collections.IEnumerator SetOut()
+    {
+        var scenes = SceneManagement.SceneManager.Require();
+        yield return scenes.Transition(FirstTown, 0.4f, 0.4f);
+        scenes.PlaceParty(SceneManagement.SceneManager.GetDestination(FirstTownEntrance, default));
+    }
 
     /// <summary>Cancel opens the field menu over the roster, as it will over the field; closing it gives the input back here.</summary>
     public void CancelHandler() => UIManager.Instance?.menuUI?.Show(null, pushInputMode: true);

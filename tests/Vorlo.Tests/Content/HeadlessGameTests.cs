@@ -66,3 +66,35 @@ public class HeadlessGameTests
     private static RectF FirstSprite(TestHost t) =>
         t.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().First().Source;
 }
+
+/// <summary>From the roster to the first town, as a player does it with the keys.</summary>
+public class SetOutTests
+{
+    [Fact]
+    public void TheLeaderSpeaksTheBoxAsksAndYesWalksThePartyIntoTheFirstTown()
+    {
+        // Enter: the line types; Enter: the rest at once; Enter: the box closes and the question comes; Enter: yes.
+        var script = new InputScript().Tap(10, Key.Enter).Tap(40, Key.Enter).Tap(50, Key.Enter).Tap(80, Key.Enter);
+        using var t = TestHost.Game(script);
+        t.Host.RunFrames(45);
+        Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains("黄巾四起", StringComparison.Ordinal));
+        t.Host.RunFrames(30);
+        Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains(RosterScreen.SetOutQuestion, StringComparison.Ordinal));
+        t.Host.RunFrames(120);
+        Assert.Equal(RosterScreen.FirstTown, Vorlo.SceneManagement.SceneManager.Require().CurrentScene?.Name);
+        var gate = Vorlo.SceneManagement.SceneManager.GetDestination(RosterScreen.FirstTownEntrance, default)!;
+        var team = Vorlo.GamePlay.TeamMove.Require();
+        Assert.Equal(new System.Numerics.Vector2(MathF.Truncate(gate.Transform.Position.X), MathF.Truncate(gate.Transform.Position.Y)), team.HeadPosition);
+        Assert.Same(team, Vorlo.Input.InputControls.Require().inputModes!.Current);
+    }
+
+    [Fact]
+    public void NoKeepsThePartyOnTheRosterWithAToast()
+    {
+        var script = new InputScript().Tap(10, Key.Enter).Tap(40, Key.Enter).Tap(50, Key.Enter).Tap(80, Key.Escape);
+        using var t = TestHost.Game(script);
+        t.Host.RunFrames(120);
+        Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains(RosterScreen.StayToast[..2], StringComparison.Ordinal));
+        Assert.NotNull(t.Host.Scenes.FindObjectOfType<RosterScreen>());
+    }
+}

@@ -138,6 +138,8 @@ public class InputMashTests
         using var t = TestHost.Game(seed: 17);
         t.Host.RunFrame();
         Vorlo.Tests.UI.MenuStandIns.Install();
+        // The mash stays over the roster: the leader's proposal to set out (Confirm) would leave it for the field.
+        t.Host.Scenes.FindObjectOfType<RosterScreen>()!.canSetOut = false;
         mode.Open(t);
         var controls = InputControls.Require();
         var modes = controls.inputModes!;

@@ -63,7 +63,7 @@ public class SessionReplayTests
             host.FrameDrawn += () =>
             {
                 frames.Add(Signature(backend.Renderer));
-                pages.Add(host.Scenes.FindObjectOfType<RosterScreen>()!.Page);
+                pages.Add(host.Scenes.FindObjectOfType<RosterScreen>()?.Page ?? -1); // -1: the party set out for the field
             };
             var rng = new SeededRandom(99);
             Key[] keys = [Key.L, Key.D, Key.A, Key.Right, Key.Left, Key.J, Key.Enter, Key.Escape, Key.W, Key.Q];
