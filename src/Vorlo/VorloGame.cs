@@ -67,6 +67,7 @@ public static class VorloGame
         var input = managers.AddComponent<InputControls>();
         input.inputModes = managers.AddComponent<InputModes>();
         input.inputModes.notInitInStartScenes.Add(RosterScene);
+        Lua.LuaHost.Start(scene);
         return gm;
     }
 
