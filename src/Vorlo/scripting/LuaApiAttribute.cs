@@ -40,6 +40,25 @@ public static class LuaApi
     /// <summary>Every script-API function by the name scripts call it.</summary>
     public static IReadOnlyDictionary<string, (MethodInfo Method, LuaCall Call)> Functions => _functions ??= Find();
 
+    /// <summary>How a script calls a function: "Delay(time: number)", optional arguments in brackets.</summary>
+    public static string Signature(string name, MethodInfo method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        var parts = method.GetParameters().Select(p => p.IsOptional ? $"[{p.Name}: {LuaTypeName(p.ParameterType)}]" : $"{p.Name}: {LuaTypeName(p.ParameterType)}");
+        return $"{name}({string.Join(", ", parts)})";
+    }
+
+    private static string LuaTypeName(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string)) return "string";
+        if (type == typeof(bool)) return "boolean";
+        if (type.IsPrimitive || type == typeof(decimal)) return "number";
+        if (type == typeof(NLua.LuaFunction) || typeof(Delegate).IsAssignableFrom(type)) return "function";
+        if (type == typeof(NLua.LuaTable) || type.IsArray || typeof(System.Collections.IEnumerable).IsAssignableFrom(type)) return "table";
+        return type == typeof(object) ? "any" : type.Name;
+    }
+
     private static Dictionary<string, (MethodInfo, LuaCall)> Find()
     {
         var found = new Dictionary<string, (MethodInfo, LuaCall)>(StringComparer.Ordinal);

@@ -25,13 +25,20 @@ public sealed class ScriptErrorException : Exception
 /// </summary>
 public sealed class LuaActionException : Exception
 {
-    public LuaActionException(Exception inner) : base(Describe(inner), inner) { }
+    /// <summary>
+    /// The failure is kept as <see cref="Failure"/>, not as the inner exception: the binding reports the innermost
+    /// exception of a failed call, and the script's error line should say that it was the main thread's part.
+    /// </summary>
+    public LuaActionException(Exception failure) : base(Describe(failure)) => Failure = failure;
 
     public LuaActionException() : base("the main-thread part of the call failed") { }
 
     public LuaActionException(string message) : base(message) { }
 
     public LuaActionException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>What failed on the main thread, when known.</summary>
+    public Exception? Failure { get; }
 
     private static string Describe(Exception inner) =>
         inner is ScriptErrorException ? inner.Message : $"the main-thread part of the call failed: {inner.GetType().Name}: {inner.Message}";

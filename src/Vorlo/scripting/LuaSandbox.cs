@@ -117,7 +117,8 @@ internal sealed class LuaSandbox : IDisposable
     {
         var r = _compile.Call(text, chunkName);
         if (r.Length > 0 && r[0] is LuaFunction f) return f;
-        throw new ScriptErrorException(r.Length > 1 ? r[1] as string ?? "the chunk does not compile" : "the chunk does not compile", "");
+        var file = chunkName.TrimStart('@', '=');
+        throw new ScriptErrorException(r.Length > 1 && r[1] is string message ? message : file + ": the chunk does not compile", $"while compiling {file}: nothing of it ran");
     }
 
     /// <summary>Runs a function of the scripts and answers its results; a failure is thrown as a <see cref="ScriptErrorException"/>.</summary>
@@ -169,12 +170,21 @@ internal sealed class LuaSandbox : IDisposable
         try
         {
             var message = Describe(t["message"], t["fn"] as string);
-            return new ScriptErrorException(message, (t["trace"] as string ?? "").Trim());
+            return new ScriptErrorException(message, Trace(t["trace"] as string));
         }
         finally
         {
             t.Dispose();
         }
+    }
+
+    /// <summary>The script's stack, without the frames of the sandbox's own runner below it.</summary>
+    private static string Trace(string? trace)
+    {
+        if (string.IsNullOrEmpty(trace)) return "";
+        var lines = trace.Trim().Split('\n');
+        var end = Array.FindIndex(lines, l => l.Contains("in function 'xpcall'", StringComparison.Ordinal));
+        return string.Join('\n', end < 0 ? lines : lines[..end]).TrimEnd();
     }
 
     /// <summary>
@@ -190,6 +200,8 @@ internal sealed class LuaSandbox : IDisposable
             case LuaScriptException e:
                 var where = (e.Source ?? "").TrimEnd();
                 var what = e.IsNetException && e.InnerException != null ? Inner(e.InnerException) : e.Message;
+                if (what == NoMatchingCall && function != null && LuaApi.Functions.TryGetValue(function, out var api))
+                    what = "wrong arguments: expected " + LuaApi.Signature(function, api.Method);
                 var text = function != null ? $"{function}: {what}" : what;
                 return where.Length > 0 ? $"{where} {text}" : text;
             case Exception e:
@@ -203,10 +215,13 @@ internal sealed class LuaSandbox : IDisposable
         }
     }
 
+    /// <summary>What the binding says when a script's arguments fit no parameter list of the function.</summary>
+    private const string NoMatchingCall = "Invalid arguments to method call";
+
     private static string Inner(Exception e)
     {
         while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        return e is ScriptErrorException or LuaActionException or ScriptStoppedException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        return e is ScriptErrorException or LuaActionException or ScriptStoppedException or ArgumentException ? e.Message : $"{e.GetType().Name}: {e.Message}";
     }
 
     // ------------------------------------------------------------------ what the sandbox asks of the host
@@ -386,10 +401,10 @@ internal sealed class LuaSandbox : IDisposable
         end
 
         -- Files come from the script pack, never from the disk.
-        local function packchunk(name, e)
+        local function packchunk(name, e, shown)
           if type(name) ~= "string" then return nil, "a file name of the script pack is expected" end
           local file = host.packname(name)
-          if file == nil then return nil, 'no file "' .. name .. '" in the script pack' end
+          if file == nil then return nil, 'no file "' .. (shown or name) .. '" in the script pack' end
           return load(host.pack(name), "@" .. file, "t", e or env)
         end
         local loaded = {}
@@ -397,7 +412,7 @@ internal sealed class LuaSandbox : IDisposable
         env.require = function(name)
           local v = loaded[name]
           if v ~= nil then return v end
-          local f, err = packchunk(type(name) == "string" and (name:gsub("%.", "/")) or name)
+          local f, err = packchunk(type(name) == "string" and (name:gsub("%.", "/")) or name, nil, name)
           if not f then error(err, 2) end
           local r = f(name)
           if r ~= nil then loaded[name] = r end

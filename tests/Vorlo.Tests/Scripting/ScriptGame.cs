@@ -28,6 +28,8 @@ public sealed class ScriptGame : IDisposable
             pack.keyValues.Add(new LuaPack.KeyValue { key = file, value = Encoding.UTF8.GetBytes(text) });
         }
         Lua.Manager.PackSource = () => pack;
+        // The first scene takes its input in its first frame; scripts start after that, as in play.
+        Host.RunFrames(2);
         Log.ClearRecent();
     }
 
