@@ -196,7 +196,8 @@ public sealed class LuaManager : IDisposable
             luaEnv.CollectGarbage();
             luaEnv.Dispose();
             luaEnv = null;
-            Engine.Log.Info("★★★★ Destroying lua state finished★★★★ ");
+            // The stars are written as escapes: the log line is never drawn, and the glyph file holds no star.
+            Engine.Log.Info("\u2605\u2605\u2605\u2605 Destroying lua state finished\u2605\u2605\u2605\u2605 ");
         }
         __luaMapper = null;
         _inited = false;

@@ -42,7 +42,8 @@ internal static class CheckFixtures
             .Record("Settings/GameConfig.json", Config)
             .File(GlyphPass.File, OneGlyph)
             .File("audio/src/se/Cursor.txt", Blip)
-            .File("audio/src/bgm/Town.txt", Blip);
+            .File("audio/src/bgm/Town.txt", Blip)
+            .File("lua/main.lua", "function main_getLuaFiles() return {} end");
         return fx.WithCodeSounds();
     }
 

@@ -253,7 +253,7 @@ public class LuaHostTests
         Assert.False(manager.HasFunction("defined_later")); // the absence was remembered
         Assert.Equal(0, manager.CallWithIntReturn("defined_later"));
         manager.Init(true);
-        Assert.Contains("[info] ★★★★ Destroying lua state finished★★★★ ", ScriptGame.Lines);
+        Assert.Contains(DestroyedLine, ScriptGame.Lines);
         Assert.True(g.Run("2050"));
         Assert.Equal(7, manager.CallWithIntReturn("defined_later"));
         Assert.Equal(7.0, manager.CallWithDoubleReturn("defined_later"));
@@ -348,7 +348,7 @@ public class LuaHostTests
             Assert.True(g.Executor.isExcutling());
             Vorlo.VorloGame.Restart(g.Host);
             Assert.Contains("[info] lua stopped: 2090 (the game is closing)", ScriptGame.Lines);
-            Assert.Contains("[info] ★★★★ Destroying lua state finished★★★★ ", ScriptGame.Lines);
+            Assert.Contains(DestroyedLine, ScriptGame.Lines);
             // The new game has a host of its own, which runs scripts again.
             var next = LuaHost.Require();
             Assert.NotSame(g.Lua, next);
@@ -363,6 +363,8 @@ public class LuaHostTests
         Assert.Contains("[info] lua stopped: 501 (the game is closing)", ScriptGame.Lines);
         Assert.Equal(0, ThreadActionExecutor.NumThreads);
     }
+
+    private const string DestroyedLine = "[info] \u2605\u2605\u2605\u2605 Destroying lua state finished\u2605\u2605\u2605\u2605 ";
 
     private sealed class CountingEvents : ISceneEvents
     {

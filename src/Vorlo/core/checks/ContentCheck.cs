@@ -21,6 +21,7 @@ public static class ContentCheck
         new SoundPass(),
         new PicturePass(),
         new GlyphPass(),
+        new ScriptPass(),
     ];
 
     /// <summary>The passes that look only at the records (no pictures, sounds or glyphs are read).</summary>
