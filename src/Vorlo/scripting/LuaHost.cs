@@ -62,6 +62,9 @@ public sealed class LuaHost
         set => Volatile.Write(ref _result, value);
     }
 
+    /// <summary>How long the frames have waited for script threads in all: their share of the frames (diagnostics only).</summary>
+    public TimeSpan ScriptTime => Gate.Waited;
+
     /// <summary>Whether the calling thread is the running script's.</summary>
     public bool OnScriptThread => Gate.OnScriptThread;
 

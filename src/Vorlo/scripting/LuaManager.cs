@@ -176,6 +176,16 @@ public sealed class LuaManager : IDisposable
         return function;
     }
 
+    /// <summary>
+    /// Registers a static method as a global function of the scripts, starting the interpreter first (the script
+    /// API registers itself; this is for tools and tests). It lasts until the interpreter starts again.
+    /// </summary>
+    public void RegisterFunction(string name, System.Reflection.MethodInfo method)
+    {
+        if (!_inited) Init(false);
+        Sandbox.RegisterFunction(name, method);
+    }
+
     /// <summary>Sets a global of the scripts, starting the interpreter first (tools and tests hand values in this way).</summary>
     public void SetGlobal(string name, object? value)
     {

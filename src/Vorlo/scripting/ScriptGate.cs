@@ -22,15 +22,22 @@ internal sealed class ScriptGate
 
     private readonly object _lock = new();
     private bool _active;      // a script has begun and not yet ended
-    private bool _running;     // the script thread is executing (not blocked in Wait)
+    private volatile bool _running; // the script thread is executing (not blocked in Wait); read unlocked while Sync spins
     private bool _pending;     // a release asked for on the main thread, let go at the next Sync
     private bool _granted;     // a release let go and not yet taken by Wait
     private Exception? _failure; // what the script's next Wait throws instead of returning
     private Exception? _stop;    // the game is closing: every Wait from now on throws this
     private int _scriptThread = -1;
+    private long _waited;
 
     /// <summary>A script has begun and not yet ended.</summary>
     public bool IsActive { get { lock (_lock) return _active; } }
+
+    /// <summary>How long the main thread has waited for the script thread in all (a measure for diagnostics; no rule reads it).</summary>
+    public TimeSpan Waited
+    {
+        get { lock (_lock) return System.Diagnostics.Stopwatch.GetElapsedTime(0, _waited); }
+    }
 
     /// <summary>Whether the calling thread is the script thread.</summary>
     public bool OnScriptThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _scriptThread);
@@ -132,6 +139,7 @@ internal sealed class ScriptGate
     /// </summary>
     public void Sync()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (_lock)
         {
             if (!_active) return;
@@ -142,9 +150,21 @@ internal sealed class ScriptGate
                 _running = true;
                 Monitor.PulseAll(_lock);
             }
+            if (!_running) return;
+        }
+        // A script usually waits again within microseconds: look for that a little before sleeping on the lock.
+        // (How long the main thread spins changes when it notices, never what happens.)
+        var spin = new SpinWait();
+        while (_running && System.Diagnostics.Stopwatch.GetElapsedTime(started) < SpinTime) spin.SpinOnce(-1);
+        lock (_lock)
+        {
             while (_running) Monitor.Wait(_lock);
+            _waited += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
     }
+
+    /// <summary>How long <see cref="Sync"/> looks for the script to wait again before it sleeps.</summary>
+    private static readonly TimeSpan SpinTime = TimeSpan.FromMicroseconds(200);
 
     /// <summary>On the script thread, last: the script has ended and the main thread may go on.</summary>
     public void End()
