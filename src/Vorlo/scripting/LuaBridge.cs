@@ -178,8 +178,15 @@ public static partial class LuaBridge
     {
         ArgumentNullException.ThrowIfNull(function);
         var host = Host;
+        var generation = host.Manager.Generation;
         return p =>
         {
+            if (host.Manager.Generation != generation || !host.Manager.IsInited)
+            {
+                // Its interpreter was closed since: the function means nothing to the one running now.
+                Log.Info("a script's main-thread function outlived its interpreter; dropped");
+                return;
+            }
             try { host.Manager.Invoke(function, p); }
             finally { function.Dispose(); }
         };

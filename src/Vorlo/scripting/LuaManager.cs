@@ -46,6 +46,9 @@ public sealed class LuaManager : IDisposable
     /// <summary>The interpreter is running.</summary>
     public bool IsInited => _inited;
 
+    /// <summary>Counts the interpreters started: a function a script handed over belongs to the one it came from.</summary>
+    internal int Generation { get; private set; }
+
     /// <summary>The interpreter, while it runs.</summary>
     internal LuaSandbox? Env => luaEnv;
 
@@ -65,6 +68,7 @@ public sealed class LuaManager : IDisposable
         if (_inited) return;
         var sandbox = new LuaSandbox(PackFile, _clock, _seed()) { Budget = InstructionBudget, OuterStop = OuterStop };
         luaEnv = sandbox;
+        Generation++;
         try
         {
             foreach (var (name, (method, _)) in LuaApi.Functions) sandbox.RegisterFunction(name, method);

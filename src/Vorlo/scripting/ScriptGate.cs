@@ -73,7 +73,7 @@ internal sealed class ScriptGate
     public void Wait()
     {
         if (!OnScriptThread)
-            throw new InvalidOperationException("Wait() was called outside the script thread, where it would stop the game for good");
+            throw new ScriptErrorException("Wait() was called outside the script thread, where it would stop the game for good");
         lock (_lock)
         {
             if (_stop != null) throw _stop;

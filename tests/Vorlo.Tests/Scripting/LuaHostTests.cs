@@ -143,6 +143,7 @@ public class LuaHostTests
     [InlineData("2013", "Delay(0.05)\nToDo(function() error('in the action') end)\nDelay(0.05)\nMark('never')", "2013.lua:3: Delay: 2013.lua:2: in the action")]
     [InlineData("2014", "Delay(0.05)\nlocal function f(", "2014.lua:2:")]
     [InlineData("2018", "Delay(0.05)\nio.open('save0.dat', 'w')", "2018.lua:2: attempt to index a nil value (global 'io')")]
+    [InlineData("2019", "Delay(0.05)\nToDo(function() Delay(1) end)\nDelay(0.05)", "2019.lua:3: Delay: 2019.lua:2: Delay: Wait() was called outside the script thread")]
     [InlineData("2015", "Delay(0.05)\nUnknownFunction(1)", "2015.lua:2: global 'UnknownFunction' is not callable (a nil value)")]
     public void AnErrorLogsTwoLinesAndGivesTheInputBack(string id, string text, string message)
     {
@@ -158,7 +159,7 @@ public class LuaHostTests
         var lines = ScriptGame.Lines;
         var first = lines.FindIndex(l => l.StartsWith("[error] lua执行错误：", StringComparison.Ordinal));
         Assert.True(first >= 0, string.Join("\n", lines));
-        Assert.StartsWith("[error] lua执行错误：" + message, lines[first]);
+        Assert.True(lines[first].StartsWith("[error] lua执行错误：" + message, StringComparison.Ordinal), lines[first]);
         Assert.StartsWith("[error] ", lines[first + 1]);
         Assert.Contains(id + ".lua", lines[first + 1]); // the script's stack names the file
         Assert.DoesNotContain(lines, l => l.Contains("lua执行完毕", StringComparison.Ordinal));
@@ -210,6 +211,31 @@ public class LuaHostTests
         Assert.Equal(0, second);
         Assert.Equal(1, events.Refreshes);
         Assert.Equal(g.Marks[1].Frame + 1, events.RefreshedAt[0]);
+    }
+
+    [Fact]
+    public void AReleaseOnTheScriptThreadLetsItsOwnNextWaitPassAtOnce()
+    {
+        using var g = new ScriptGame(("2041.lua", "Mark('a') Next() Wait() Mark('b') Delay(0) Delay(-1) Mark('c')")).WithMarks();
+        Assert.True(g.Run("2041"));
+        Assert.Equal(["a", "b", "c"], g.Marks.Select(m => m.Name));
+        Assert.Single(g.Marks.Select(m => m.Frame).Distinct());
+    }
+
+    [Fact]
+    public void TheRestItemRunsItsEventScriptAndBringsTheMenuBack()
+    {
+        using var g = new ScriptGame();
+        var ui = new Vorlo.Tests.Game.FakeUI();
+        Vorlo.Framework.GameContext.Require().Services.Register<Vorlo.UI.IUIManager>(ui);
+        var start = g.Host.Frame;
+        new Vorlo.Inventory.RestDynamicScript().Execute([]).MoveNext();
+        Assert.Equal(["hide menu"], ui.Calls);
+        Assert.Same(NonInput.Instance, ScriptGame.Input.Current);
+        Assert.True(g.Host.RunUntil(() => ui.Calls.Count == 2, 200));
+        Assert.Equal(["hide menu", "show menu"], ui.Calls);
+        Assert.InRange(g.Host.Frame - start, 60, 63); // the camp lasts a second
+        Assert.NotSame(NonInput.Instance, ScriptGame.Input.Current);
     }
 
     [Fact]
