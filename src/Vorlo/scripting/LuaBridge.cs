@@ -53,6 +53,8 @@ public static partial class LuaBridge
     public static void Wait()
     {
         var host = Host;
+        // A script stopped for running too long does not get to wait its way out of the stop.
+        if (host.Manager.BudgetSpent) throw new ScriptErrorException("the script was stopped for running too long and cannot wait");
         host.Gate.Wait();
         host.Manager.Waited();
     }

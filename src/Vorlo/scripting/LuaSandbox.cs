@@ -10,7 +10,7 @@ namespace Vorlo.Lua;
 /// <summary>
 /// One Lua 5.4 interpreter whose scripts run in a sandbox. Scripts see a globals table of their own, never the
 /// interpreter's: the base functions that touch nothing outside the interpreter, <c>string</c> (without
-/// <c>dump</c>, and <c>rep</c> bounded), <c>table</c>, <c>math</c>, <c>utf8</c>, <c>coroutine</c>, and an
+/// <c>dump</c>, and <c>rep</c> bounded), <c>table</c>, <c>math</c>, <c>utf8</c>, and an
 /// <c>os</c> of <c>time</c> and <c>clock</c> only. There is no <c>io</c>, no <c>debug</c>, no <c>package</c>
 /// library and no way into the .NET runtime: <c>require</c>, <c>dofile</c> and <c>loadfile</c> read files of
 /// the script pack only, <c>load</c> takes text, never binary chunks, and the members of game objects a script is
@@ -376,7 +376,8 @@ internal sealed class LuaSandbox : IDisposable
         env.string = string
         env.table = copy(table)
         env.utf8 = copy(utf8)
-        env.coroutine = copy(coroutine)
+        -- No coroutines: the binding's calls into the game are not safe inside one (an error raised there
+        -- unwinds the wrong stack), and a story script waits on the game instead.
 
         local m = copy(math)
         local randomseed = math.randomseed

@@ -7,7 +7,7 @@ using Vorlo.Framework;
 namespace Vorlo.Lua;
 
 /// <summary>
-/// The content check of the script files: every file under content/lua is UTF-8 text and compiles (a syntax
+/// The content check of the script files (when the content has them): every file under content/lua is UTF-8 text and compiles (a syntax
 /// error is reported at its file and line), "main.lua" is there and defines <c>main_getLuaFiles</c>, which names
 /// files that exist, and main.lua and those files run as they do when the interpreter starts (in the sandbox,
 /// without the game: loading a file must not call the game).
@@ -26,11 +26,9 @@ public static partial class ScriptCheck
         ArgumentNullException.ThrowIfNull(fault);
         var problems = new List<(string File, string Problem)>();
         var pack = LuaPackBuilder.Build(content, problems);
-        if (pack == null)
-        {
-            fault(LuaPackBuilder.Folder, "missing: the story scripts live in this folder, main.lua first");
-            return;
-        }
+        // Content without a script folder has no story to check (a quest event that names a script is checked
+        // with its map).
+        if (pack == null) return;
         foreach (var (file, problem) in problems) fault(file, problem);
 
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -42,8 +42,7 @@ internal static class CheckFixtures
             .Record("Settings/GameConfig.json", Config)
             .File(GlyphPass.File, OneGlyph)
             .File("audio/src/se/Cursor.txt", Blip)
-            .File("audio/src/bgm/Town.txt", Blip)
-            .File("lua/main.lua", "function main_getLuaFiles() return {} end");
+            .File("audio/src/bgm/Town.txt", Blip);
         return fx.WithCodeSounds();
     }
 

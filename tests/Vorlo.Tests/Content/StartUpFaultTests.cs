@@ -15,7 +15,6 @@ public class StartUpFaultTests
         .Record("Item/Equipment/1000.json", """{ "$type": "Equipment", "id": 1000, "itemName": "卸下", "weaponType": 0 }""")
         .Record("Settings/GameConfig.json", config)
         .File(GlyphPass.File, CheckFixtures.OneGlyph)
-        .File("lua/main.lua", "function main_getLuaFiles() return {} end")
         .WithCodeSounds()
         .WithWindowPictures();
 

@@ -50,6 +50,7 @@ public class LuaSandboxTests
         { "luanet.load_assembly('System.IO')", "global 'luanet'" },
         { "import_type('System.IO.File')", "global 'import_type'" },
         { "collectgarbage('stop')", "global 'collectgarbage'" },
+        { "local co = coroutine.create(function() end)", "global 'coroutine'" },
         { "return _G.__vorlo_host.pack('x')", "field '__vorlo_host'" },
         { "return list:GetType()", "scripts cannot use List`1.GetType" },
         { "return path.Directory", "scripts cannot use the members of FileInfo" },
@@ -89,7 +90,6 @@ public class LuaSandboxTests
         { "return select('#', string.byte('刘备', 1, -1))", 6L },
         { "return utf8.len('刘备军')", 3L },
         { "return math.floor(10.5) + math.max(1, 2)", 12L },
-        { "local c = coroutine.wrap(function() coroutine.yield(1) return 2 end) return c() + c()", 3L },
         { "return getmetatable('')", "string" },
         {
             "local t = { b = 1, a = 2, [3] = 3, [1] = 1, c = 3, [true] = 0, [2.5] = 0 } local out = {} " +

@@ -64,9 +64,9 @@ public class ScriptCheckTests
     }
 
     [Fact]
-    public void ContentWithoutScriptsIsReported()
+    public void ScriptsWithoutMainLuaAreReportedAndContentWithoutScriptsIsNot()
     {
-        Assert.Equal([("lua", "missing: the story scripts live in this folder, main.lua first")], Faults().Select(f => (f.File, f.Message)));
+        Assert.Empty(Faults());
         var noMain = Assert.Single(Faults(("lua/501.lua", "Delay(1)")));
         Assert.Equal("lua/main.lua", noMain.File);
         Assert.StartsWith("missing: the interpreter starts from main.lua", noMain.Message);

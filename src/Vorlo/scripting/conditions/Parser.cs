@@ -18,7 +18,7 @@ public sealed class ConditionParseException : FormatException
     /// <summary>Where the parse stopped and what was expected there.</summary>
     public string Detail { get; }
 
-    /// <summary>The index of the token the parse stopped at (−1 when not known).</summary>
+    /// <summary>The index of the token the parse stopped at (-1 when not known).</summary>
     public int TokenIndex { get; }
 }
 
