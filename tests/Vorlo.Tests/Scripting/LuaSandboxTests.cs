@@ -119,4 +119,28 @@ public class LuaSandboxTests
         Assert.Equal(Run(7), Run(7));
         Assert.NotEqual(Run(7), Run(8));
     }
+
+    /// <summary>A game object of a kind handed to scripts.</summary>
+    public sealed class General
+    {
+        public int soldiers = 500;
+        public string characterName = "关羽";
+        public string Name => characterName;
+        public Type Kind => GetType();
+        public void Lose(int n) => soldiers -= n;
+    }
+
+    [Fact]
+    public void AnExposedObjectOpensItsMembersButNothingThatLeadsToTheRuntime()
+    {
+        LuaExposedTypes.Expose(typeof(General));
+        var general = new General();
+        using var lua = Interpreter("g:Lose(20) g.soldiers = g.soldiers + 1 local ok, e = pcall(function() return g.Kind end) return g.Name .. ' ' .. g.soldiers .. ' ' .. e");
+        lua.SetGlobal("g", general);
+        Assert.Equal("关羽 481 probe.lua:2: scripts cannot use General.Kind: it leads to Type", lua.CallWithSingleReturn("probe"));
+        Assert.Equal(481, general.soldiers);
+        Assert.Throws<ArgumentException>(() => LuaExposedTypes.Expose(typeof(FileInfo)));
+        Assert.False(LuaExposedTypes.IsExposed(typeof(FileInfo)));
+        Assert.True(LuaExposedTypes.IsExposed(typeof(List<General>)));
+    }
 }
