@@ -72,6 +72,7 @@ public static class VorloGame
         input.inputModes.notInitInStartScenes.Add(RosterScene);
         // The walking party shows only in the field; a field scene switches it on as it opens.
         team.GameObject.SetActive(false);
+        Lua.LuaHost.Start(scene);
         return gm;
     }
 

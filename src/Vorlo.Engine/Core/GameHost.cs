@@ -73,6 +73,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs after the per-object updates and before the routines (for systems that are not objects).</summary>
     public event Action? Updating;
 
+    /// <summary>
+    /// Runs right after the actions posted to the main thread, before the late updates: a queue of its own that
+    /// must run at this point of every frame (the story scripts' queue, which also keeps its script thread in
+    /// step with the frames) hooks in here.
+    /// </summary>
+    public event Action? QueueRun;
+
     /// <summary>Runs when the host is disposed, before its scenes are cleared: what lives as long as the host ends here.</summary>
     public event Action? Disposing;
 
@@ -112,6 +119,8 @@ public sealed class GameHost : IDisposable
             try { action(); }
             catch (Exception e) { Log.Error($"main-thread action failed: {e}"); ReportFault(e); }
         }
+        try { QueueRun?.Invoke(); }
+        catch (Exception e) { Log.Error($"main-thread queue failed: {e}"); ReportFault(e); }
         Scenes.RunLateUpdate();
         Scenes.FlushDestroyed();
         Draw();

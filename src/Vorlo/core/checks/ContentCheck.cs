@@ -22,6 +22,7 @@ public static class ContentCheck
         new PicturePass(),
         new GlyphPass(),
         new MapPass(),
+        new ScriptPass(),
     ];
 
     /// <summary>The passes that look only at the records (no pictures, sounds or glyphs are read).</summary>
