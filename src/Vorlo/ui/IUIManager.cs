@@ -12,6 +12,9 @@ public interface IUIManager
     /// <summary>Hides the field menu, keeping its panels for <see cref="ShowMenu"/>.</summary>
     void HideMenu();
 
+    /// <summary>Opens the field menu on its main panel; it takes the player's input until its last panel closes.</summary>
+    void OpenMenu();
+
     /// <summary>Shows the field menu again after <see cref="HideMenu"/>.</summary>
     void ShowMenu();
 

@@ -136,7 +136,7 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
     }
 
     /// <summary>Cancel opens the field menu over the roster, as it will over the field; closing it gives the input back here.</summary>
-    public void CancelHandler() => UIManager.Instance?.menuUI?.Show(null, pushInputMode: true);
+    public void CancelHandler() => GameContext.Require().Services.Get<IUIManager>().OpenMenu();
 
     public void Draw(DrawContext context)
     {

@@ -98,6 +98,8 @@ public sealed class UIManager : SingleInstance<UIManager>, IUIManager
 
     public void ShowMenu() => Menu.ShowMenu();
 
+    public void OpenMenu() => Menu.Show(null, pushInputMode: true);
+
     public void Toast(string text) =>
         (dialogueUI ?? throw new ServiceNotRegisteredException("DialogueUI", "the field dialogue box is not built")).Toast(text);
 

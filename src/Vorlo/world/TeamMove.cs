@@ -604,7 +604,7 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
     {
         if (IsMoving) return;
         // The field menu is built by the menus; before it is, Cancel in the field does nothing.
-        if (UIManager.Instance?.menuUI != null) Game.Services.Get<IUIManager>().ShowMenu();
+        if (UIManager.Instance?.menuUI != null) Game.Services.Get<IUIManager>().OpenMenu();
     }
 
     public override string ToString() => "TeamMove";

@@ -210,6 +210,7 @@ public sealed class FakeUI : IUIManager
     public void HideAllMenus() => Calls.Add("hide all");
     public void HideMenu() => Calls.Add("hide menu");
     public void ShowMenu() => Calls.Add("show menu");
+    public void OpenMenu() => Calls.Add("open menu");
 
     public void Toast(string text)
     {

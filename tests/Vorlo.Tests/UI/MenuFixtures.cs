@@ -21,6 +21,7 @@ public sealed class RecordedToasts(IUIManager inner) : IUIManager
     public void HideAllMenus() => inner.HideAllMenus();
     public void HideMenu() => inner.HideMenu();
     public void ShowMenu() => inner.ShowMenu();
+    public void OpenMenu() => inner.OpenMenu();
 
     public void Toast(string text)
     {

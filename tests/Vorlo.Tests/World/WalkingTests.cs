@@ -28,7 +28,8 @@ public sealed class WalkingTests
 
         public void HideAllMenus() => HideAllCount++;
         public void HideMenu() { }
-        public void ShowMenu() => ShowCount++;
+        public void ShowMenu() { }
+        public void OpenMenu() => ShowCount++;
         public void Toast(string text) => inner.Toast(text);
     }
 
