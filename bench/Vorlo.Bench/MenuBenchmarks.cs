@@ -33,9 +33,9 @@ public class MenuBenchmarks
     [GlobalSetup(Targets = [nameof(FrameMenuWithoutRecorder), nameof(MenuCanvasLayoutAndDraw)])]
     public void SetupDrawless()
     {
-        _host = Start(new NothingBackend(), alone: true);
+        _host = Start(new CountingBackend(), alone: true);
         _canvas = _host.Scenes.FindObjectOfType<UIManager>()!.Canvas;
-        _null = new DrawContext(new NothingRenderer(), _host.Camera);
+        _null = new DrawContext(new CountingRenderer(), _host.Camera);
     }
 
     private GameHost Start(IBackend backend, bool alone)
@@ -85,44 +85,4 @@ public class MenuBenchmarks
     /// <summary>The UI canvas's layout and drawing alone, the menu open on it.</summary>
     [Benchmark]
     public void MenuCanvasLayoutAndDraw() => _canvas.Draw(_null);
-
-    /// <summary>Draws into nothing.</summary>
-    private sealed class NothingRenderer : IRenderer
-    {
-        public int CanvasWidth => 640;
-        public int CanvasHeight => 360;
-        public void Clear(Color color) { }
-        public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null) { }
-        public void FillRect(RectF rect, Color color) { }
-        public void DrawRect(RectF rect, Color color, int thickness = 1) { }
-        public float DrawText(BitmapFont font, string text, Vector2 position, Color color, int scale = 1) => 0;
-        public void SetClip(RectInt? clip) { }
-    }
-
-    /// <summary>The headless backend with a renderer that keeps nothing and no input script.</summary>
-    private sealed class NothingBackend : IBackend
-    {
-        private static readonly Key[] NoKeys = [];
-        private static readonly GamepadButton[] NoButtons = [];
-        private readonly HeadlessBackend _inner = new();
-        private readonly NothingRenderer _renderer = new();
-        private long _frame;
-        public string Name => "drawless";
-        public void Open(HostOptions options, ShaderLibrary shaders) => _inner.Open(options, shaders);
-        public bool CloseRequested => false;
-        public double RealTime => _frame / 60.0;
-        public int TargetFrameRate { get => _inner.TargetFrameRate; set => _inner.TargetFrameRate = value; }
-
-        public void PollInput(InputState state)
-        {
-            _frame++;
-            state.Update(NoKeys, NoButtons, Vector2.Zero, false);
-        }
-
-        public IAudioDevice Audio => _inner.Audio;
-        public IRenderer BeginDraw() => _renderer;
-        public void EndDraw() { }
-        public PixelImage CaptureCanvas() => new(1, 1);
-        public void Dispose() => _inner.Dispose();
-    }
 }

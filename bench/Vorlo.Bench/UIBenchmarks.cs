@@ -27,9 +27,9 @@ public class UIBenchmarks
         _root = Directory.CreateTempSubdirectory("vorlo-bench-ui-").FullName;
         Log.Console = false;
         _recorded = Start(new HeadlessBackend(), "recorded");
-        _unrecorded = Start(new DrawlessBackend(), "drawless");
+        _unrecorded = Start(new CountingBackend(), "drawless");
         _canvases = _unrecorded.Scenes.FindObjectsOfType<UICanvas>().ToArray();
-        _null = new DrawContext(new NullRenderer(), _unrecorded.Camera);
+        _null = new DrawContext(new CountingRenderer(), _unrecorded.Camera);
     }
 
     private GameHost Start(IBackend backend, string profile)
@@ -68,53 +68,5 @@ public class UIBenchmarks
     public void CanvasLayoutAndDraw()
     {
         foreach (var c in _canvases) c.Draw(_null);
-    }
-
-    /// <summary>Draws into nothing, counting the calls.</summary>
-    private sealed class NullRenderer : IRenderer
-    {
-        public int Calls;
-        public int CanvasWidth => 640;
-        public int CanvasHeight => 360;
-        public void Clear(Color color) => Calls++;
-        public void DrawTexture(Texture texture, RectF source, RectF destination, Color tint, bool flipX = false, bool flipY = false, Material? material = null) => Calls++;
-        public void FillRect(RectF rect, Color color) => Calls++;
-        public void DrawRect(RectF rect, Color color, int thickness = 1) => Calls++;
-        public float DrawText(BitmapFont font, string text, Vector2 position, Color color, int scale = 1)
-        {
-            Calls++;
-            return 0;
-        }
-        public void SetClip(RectInt? clip) => Calls++;
-    }
-
-    /// <summary>
-    /// The headless backend with its renderer swapped for one that keeps nothing, and no input script (the
-    /// headless backend makes a set of the frame's keys each frame).
-    /// </summary>
-    private sealed class DrawlessBackend : IBackend
-    {
-        private static readonly Key[] NoKeys = [];
-        private static readonly GamepadButton[] NoButtons = [];
-        private readonly HeadlessBackend _inner = new();
-        private readonly NullRenderer _renderer = new();
-        private long _frame;
-        public string Name => "drawless";
-        public void Open(HostOptions options, ShaderLibrary shaders) => _inner.Open(options, shaders);
-        public bool CloseRequested => false;
-        public double RealTime => _frame / 60.0;
-        public int TargetFrameRate { get => _inner.TargetFrameRate; set => _inner.TargetFrameRate = value; }
-
-        public void PollInput(InputState state)
-        {
-            _frame++;
-            state.Update(NoKeys, NoButtons, Vector2.Zero, false);
-        }
-
-        public IAudioDevice Audio => _inner.Audio;
-        public IRenderer BeginDraw() => _renderer;
-        public void EndDraw() { }
-        public PixelImage CaptureCanvas() => new(1, 1);
-        public void Dispose() => _inner.Dispose();
     }
 }

@@ -76,7 +76,7 @@ public class WalkingBenchmarks
             _profile = Directory.CreateTempSubdirectory("vorlo-bench-game-").FullName;
             Log.Console = false;
             // Draw calls are counted, not recorded, so the allocated column is the game's own.
-            _host = VorloGame.Create(new CountingGameBackend(), new HostOptions
+            _host = VorloGame.Create(new CountingBackend(), new HostOptions
             {
                 ContentRoot = content,
                 Paths = PlatformPaths.UnderRoot(_profile),
@@ -141,36 +141,5 @@ public class WalkingBenchmarks
                 }
                 """;
         }
-    }
-
-    /// <summary>No window: draw calls are counted, sounds are taken and never heard, time steps by a 60th of a second.</summary>
-    private sealed class CountingGameBackend : IBackend
-    {
-        private readonly TileMapBenchmarks.CountingRenderer _renderer = new();
-        private double _time;
-
-        public CountingGameBackend() => Audio = new HeadlessAudio(() => _time);
-
-        public string Name => "counting";
-        public bool CloseRequested => false;
-        public double RealTime => _time;
-        public int TargetFrameRate { get; set; }
-        public IAudioDevice Audio { get; }
-
-        public void Open(HostOptions options, ShaderLibrary shaders) => _renderer.Resize(options.CanvasWidth, options.CanvasHeight);
-
-        public void PollInput(InputState state)
-        {
-            _time += 1.0 / 60;
-            state.Update(NoKeys, NoButtons, Vector2.Zero, false);
-        }
-
-        private static readonly HashSet<Key> NoKeys = new();
-        private static readonly HashSet<GamepadButton> NoButtons = new();
-
-        public IRenderer BeginDraw() => _renderer;
-        public void EndDraw() { }
-        public PixelImage CaptureCanvas() => new(_renderer.CanvasWidth, _renderer.CanvasHeight);
-        public void Dispose() { }
     }
 }
