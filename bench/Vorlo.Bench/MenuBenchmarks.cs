@@ -10,7 +10,8 @@ namespace Vorlo.Bench;
 /// The field menu open on its main panel with the party's status, once nothing on it changes: a whole frame of
 /// the game over the roster on the headless host (the roster draws its cards under the menu each frame, and the
 /// host records every draw call as an object); a frame with only the menu, on the headless host and on a host
-/// that draws into nothing; and the UI canvas's own layout and drawing.
+/// that draws into nothing; the menu with the dialogue box typing a line over it; and the UI canvas's own layout
+/// and drawing.
 /// </summary>
 [MemoryDiagnoser]
 public class MenuBenchmarks
@@ -36,6 +37,16 @@ public class MenuBenchmarks
         _host = Start(new CountingBackend(), alone: true);
         _canvas = _host.Scenes.FindObjectOfType<UIManager>()!.Canvas;
         _null = new DrawContext(new CountingRenderer(), _host.Camera);
+    }
+
+    [GlobalSetup(Target = nameof(FrameMenuAndTypingDialogueWithoutRecorder))]
+    public void SetupTyping()
+    {
+        _host = Start(new CountingBackend(), alone: true);
+        // A line long enough to keep typing for the whole run, one character a tenth of a second.
+        var line = string.Concat(Enumerable.Repeat("黄巾四起，天下大乱。", 4000));
+        _host.Scenes.FindObjectOfType<UIManager>()!.dialogueUI!.Show("刘备", null, line, null);
+        _host.RunFrames(60);
     }
 
     private GameHost Start(IBackend backend, bool alone)
@@ -81,6 +92,10 @@ public class MenuBenchmarks
     /// <summary>A whole frame with only the menu on screen, on a host whose renderer keeps nothing.</summary>
     [Benchmark]
     public void FrameMenuWithoutRecorder() => _host.RunFrame();
+
+    /// <summary>A whole frame with the menu open and the dialogue box typing over it, on a host whose renderer keeps nothing.</summary>
+    [Benchmark]
+    public void FrameMenuAndTypingDialogueWithoutRecorder() => _host.RunFrame();
 
     /// <summary>The UI canvas's layout and drawing alone, the menu open on it.</summary>
     [Benchmark]
