@@ -68,4 +68,66 @@ public class PartyApiTests
         Assert.Empty(ScriptGame.Errors);
         Assert.Equal(expected, Marked(g));
     }
+
+    /// <summary>The party as one line: party ids (fallen marked †), reserve, escort, held, money, march limit.</summary>
+    private static string State()
+    {
+        var t = TeamManager.Require();
+        static string Ids(List<Character> list) => string.Join(",", list.Select(c => c.Id + (c.IsDead ? "†" : "")));
+        return $"party {Ids(t.characters)} | reserve {Ids(t.alternateCharacters)} | escort {Ids(t.npcCharacters)} | held {Ids(t.tempCharacters)} | money {t.Money} | march {t.maxJoinCharactersCount}";
+    }
+
+    public static TheoryData<string, string> Changes => new()
+    {
+        { "AddMoney(5)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 25 | march 7" },
+        { "AddMoney(-50)", "party 101,102,103† | reserve 104 | escort 105 | held  | money -30 | march 7" },
+        { "AddMoney(99999999)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
+        { "AddMoney(99999999) AddMoney(1)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
+        { "SetTeamCharactersCount(3)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 3" },
+        { "AddTempCharacterById(106)", "party 101,102,103† | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
+        { "AddTempCharacterById(102)", "party 101,102,103† | reserve 104 | escort 105 | held 102 | money 20 | march 7" },
+        { "AddTempCharacterByOrder(2)", "party 101,102,103† | reserve 104 | escort 105 | held 101,102 | money 20 | march 7" },
+        { "AddTempCharacterByOrder(9)", "party 101,102,103† | reserve 104 | escort 105 | held 101,102,103† | money 20 | march 7" },
+        { "AddTempCharacterById(106) AddCurrentCharacterFromTempById(106)", "party 101,102,103†,106 | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
+        { "AddTempCharacterById(106) AddCurrentCharacterFromTempById(107)", "party 101,102,103† | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
+        { "AddTempCharacterById(106) AddTempCharacterById(107) AddCurrentCharacterFromTempByOrder(1)", "party 101,102,103†,106 | reserve 104 | escort 105 | held 106,107 | money 20 | march 7" },
+        { "SetTeamCharactersCount(3) AddTempCharacterById(106) AddCurrentCharacterFromTempByOrder(-1)", "party 101,102,103† | reserve 104,106 | escort 105 | held 106 | money 20 | march 3" },
+        { "AddTempCharacterById(106) ClearTempCharacters()", "party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ScriptsChangeTheParty(string script, string expected)
+    {
+        using var g = Game(script + " Mark('end')");
+        Assert.True(g.Run("3000"), string.Join("\n", ScriptGame.Errors));
+        Assert.Empty(ScriptGame.Errors);
+        Assert.Equal("end", Marked(g));
+        Assert.Equal(expected, State());
+    }
+
+    [Theory]
+    [InlineData("AddMoney('lots')", "3000.lua:1: AddMoney: wrong arguments: expected AddMoney(money: number)")]
+    [InlineData("SetTeamCharactersCount(-1)", "3000.lua:1: SetTeamCharactersCount: the count must not be negative")]
+    [InlineData("AddTempCharacterById({})", "3000.lua:1: AddTempCharacterById: wrong arguments")]
+    [InlineData("AddTempCharacterById(9999)", "3000.lua:1: AddTempCharacterById:")]
+    [InlineData("Mark(tostring(TeamCharactersHasRole(0, {101, 'Guan Yu'})))", "3000.lua:1: TeamCharactersHasRole: roleIds[2] must be an integer, not \"Guan Yu\"")]
+    [InlineData("Mark(tostring(TeamCharactersHasRole(0, 101)))", "3000.lua:1: TeamCharactersHasRole: wrong arguments")]
+    [InlineData("Mark(tostring(HasEvents({'300', 7})))", "3000.lua:1: HasEvents: keys[2] must be a text, not 7")]
+    [InlineData("Mark(tostring(HasEvent(nil)))", "3000.lua:1: HasEvent:")]
+    public void BadCallsAreRefusedWithTheirLineAndLeaveThePartyAsItWas(string script, string message)
+    {
+        using var g = Game("AddTempCharacterById(107)\n" + script.Replace("3000.lua:1", "3000.lua:2", StringComparison.Ordinal) + "\nMark('after')");
+        var before = State().Replace("held ", "held 107", StringComparison.Ordinal);
+        var input = ScriptGame.Input.Modes.ToList();
+        g.Executor.Execute("3000", () => { });
+        Assert.True(g.Host.RunUntil(() => !g.Executor.isExcutling() && g.Lua.Queue.Pending == 0, 300));
+        g.Host.RunFrames(2);
+        Assert.Empty(g.Marks);
+        var line = ScriptGame.Lines.FirstOrDefault(l => l.StartsWith("[error] lua执行错误：", StringComparison.Ordinal));
+        Assert.NotNull(line);
+        Assert.StartsWith("[error] lua执行错误：" + message.Replace("3000.lua:1", "3000.lua:2", StringComparison.Ordinal), line);
+        Assert.Equal(before, State());
+        Assert.Equal(input, ScriptGame.Input.Modes);
+    }
 }
