@@ -74,25 +74,29 @@ public class PartyApiTests
     {
         var t = TeamManager.Require();
         static string Ids(List<Character> list) => string.Join(",", list.Select(c => c.Id + (c.IsDead ? "†" : "")));
-        return $"party {Ids(t.characters)} | reserve {Ids(t.alternateCharacters)} | escort {Ids(t.npcCharacters)} | held {Ids(t.tempCharacters)} | money {t.Money} | march {t.maxJoinCharactersCount}";
+        var bag = string.Join(",", t.inventory.slots.Select(b => $"{b.item!.id}x{b.count}"));
+        return $"bag {bag} | party {Ids(t.characters)} | reserve {Ids(t.alternateCharacters)} | escort {Ids(t.npcCharacters)} | held {Ids(t.tempCharacters)} | money {t.Money} | march {t.maxJoinCharactersCount}";
     }
 
     public static TheoryData<string, string> Changes => new()
     {
-        { "AddMoney(5)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 25 | march 7" },
-        { "AddMoney(-50)", "party 101,102,103† | reserve 104 | escort 105 | held  | money -30 | march 7" },
-        { "AddMoney(99999999)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
-        { "AddMoney(99999999) AddMoney(1)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
-        { "SetTeamCharactersCount(3)", "party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 3" },
-        { "AddTempCharacterById(106)", "party 101,102,103† | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
-        { "AddTempCharacterById(102)", "party 101,102,103† | reserve 104 | escort 105 | held 102 | money 20 | march 7" },
-        { "AddTempCharacterByOrder(2)", "party 101,102,103† | reserve 104 | escort 105 | held 101,102 | money 20 | march 7" },
-        { "AddTempCharacterByOrder(9)", "party 101,102,103† | reserve 104 | escort 105 | held 101,102,103† | money 20 | march 7" },
-        { "AddTempCharacterById(106) AddCurrentCharacterFromTempById(106)", "party 101,102,103†,106 | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
-        { "AddTempCharacterById(106) AddCurrentCharacterFromTempById(107)", "party 101,102,103† | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
-        { "AddTempCharacterById(106) AddTempCharacterById(107) AddCurrentCharacterFromTempByOrder(1)", "party 101,102,103†,106 | reserve 104 | escort 105 | held 106,107 | money 20 | march 7" },
-        { "SetTeamCharactersCount(3) AddTempCharacterById(106) AddCurrentCharacterFromTempByOrder(-1)", "party 101,102,103† | reserve 104,106 | escort 105 | held 106 | money 20 | march 3" },
-        { "AddTempCharacterById(106) ClearTempCharacters()", "party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 7" },
+        { "AddMoney(5)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 25 | march 7" },
+        { "AddMoney(-50)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money -30 | march 7" },
+        { "AddMoney(99999999)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
+        { "AddMoney(99999999) AddMoney(1)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
+        { "SetTeamCharactersCount(3)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 3" },
+        { "AddTempCharacterById(106)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
+        { "AddTempCharacterById(102)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held 102 | money 20 | march 7" },
+        { "AddTempCharacterByOrder(2)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held 101,102 | money 20 | march 7" },
+        { "AddTempCharacterByOrder(9)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held 101,102,103† | money 20 | march 7" },
+        { "AddTempCharacterById(106) AddCurrentCharacterFromTempById(106)", "bag 2001x3 | party 101,102,103†,106 | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
+        { "AddTempCharacterById(106) AddCurrentCharacterFromTempById(107)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
+        { "AddTempCharacterById(106) AddTempCharacterById(107) AddCurrentCharacterFromTempByOrder(1)", "bag 2001x3 | party 101,102,103†,106 | reserve 104 | escort 105 | held 106,107 | money 20 | march 7" },
+        { "SetTeamCharactersCount(3) AddTempCharacterById(106) AddCurrentCharacterFromTempByOrder(-1)", "bag 2001x3 | party 101,102,103† | reserve 104,106 | escort 105 | held 106 | money 20 | march 3" },
+        { "RemoveItem(2001, 1)", "bag 2001x2 | party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 7" },
+        { "RemoveItem(2001, 3)", "bag  | party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 7" },
+        { "RemoveItem(2002, 1)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 7" },
+        { "AddTempCharacterById(106) ClearTempCharacters()", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 7" },
     };
 
     [Theory]
@@ -114,6 +118,8 @@ public class PartyApiTests
     [InlineData("Mark(tostring(TeamCharactersHasRole(0, {101, 'Guan Yu'})))", "3000.lua:1: TeamCharactersHasRole: roleIds[2] must be an integer, not \"Guan Yu\"")]
     [InlineData("Mark(tostring(TeamCharactersHasRole(0, 101)))", "3000.lua:1: TeamCharactersHasRole: wrong arguments")]
     [InlineData("Mark(tostring(HasEvents({'300', 7})))", "3000.lua:1: HasEvents: keys[2] must be a text, not 7")]
+    [InlineData("RemoveItem(77, 1)", "3000.lua:1: RemoveItem: the main-thread part of the call failed: ArgumentException: Item/77: no item with id 77")]
+    [InlineData("RemoveItem(2001, -1)", "3000.lua:1: RemoveItem: the count must not be negative")]
     [InlineData("Mark(tostring(HasEvent(nil)))", "3000.lua:1: HasEvent:")]
     public void BadCallsAreRefusedWithTheirLineAndLeaveThePartyAsItWas(string script, string message)
     {
