@@ -136,4 +136,25 @@ public class PartyApiTests
         Assert.Equal(before, State());
         Assert.Equal(input, ScriptGame.Input.Modes);
     }
+
+    [Fact]
+    public void DirectCallsAnswerInTheSameFrameAndMainCallsWaitOneFrameEach()
+    {
+        using var g = Game("""
+            Mark("start")
+            TeamCharactersId(0) TeamCharactersCount(0) TeamCharactersHasRole(0, {101}) HasRole(101) GeneralName()
+            SetTeamCharactersCount(7) HasMoney(1) AddMoney(1) HasLv(1) NextExp() HasItem(2001, 1) HasEvent("300")
+            HasEvents({"300"}) ClearTempCharacters()
+            Mark("direct")
+            AddTempCharacterById(106) Mark("m1")
+            AddTempCharacterByOrder(1) Mark("m2")
+            AddCurrentCharacterFromTempById(106) Mark("m3")
+            AddCurrentCharacterFromTempByOrder(0) Mark("m4")
+            RemoveItem(2001, 1) Mark("m5")
+            """);
+        Assert.True(g.Run("3000"), string.Join("\n", ScriptGame.Errors));
+        var start = g.Marks[0].Frame;
+        Assert.Equal(["start", "direct", "m1", "m2", "m3", "m4", "m5"], g.Marks.Select(m => m.Name));
+        Assert.Equal([start, start, start + 1, start + 2, start + 3, start + 4, start + 5], g.Marks.Select(m => m.Frame));
+    }
 }
