@@ -12,6 +12,19 @@ public static partial class LuaBridge
 
     // ------------------------------------------------------------------ the party
 
+    /// <summary>
+    /// The party's generals picked by <paramref name="type"/>, in party order, as the game's own objects: a
+    /// general holds nothing that leads to the player's files or settings, so scripts may read and change it.
+    /// Change a general only while the script waits on the game, or through the functions that do it on the
+    /// main thread, which own the party.
+    /// </summary>
+    [LuaApi(LuaCall.Direct)]
+    public static List<Character> TeamCharacters(int type)
+    {
+        if (!LuaExposedTypes.IsExposed(typeof(Character))) LuaExposedTypes.Expose(typeof(Character));
+        return Direct(() => Pick(Team, type));
+    }
+
     /// <summary>The ids of the party's generals picked by <paramref name="type"/> (0 all, 1 standing, 2 fallen, else none), in party order.</summary>
     [LuaApi(LuaCall.Direct)]
     public static List<int> TeamCharactersId(int type) => Direct(() => Pick(Team, type).ConvertAll(c => c.Id));

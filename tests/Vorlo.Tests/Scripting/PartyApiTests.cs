@@ -45,6 +45,10 @@ public class PartyApiTests
         { "Mark(tostring(TeamCharactersCount(3)))", "0" },
         { "local ids = TeamCharactersId(1) Mark(ids.Count .. ':' .. ids[0] .. ',' .. ids[1])", "2:101,102" },
         { "Mark(tostring(TeamCharactersId(2)[0]))", "103" },
+        { "local cs = TeamCharacters(1) Mark(cs.Count .. ':' .. cs[0].Id .. ',' .. cs[1].Id .. ':' .. tostring(cs[1].IsDead))", "2:101,102:false" },
+        { "Mark(TeamCharacters(2).Count .. ':' .. TeamCharacters(2)[0].Id .. ':' .. tostring(TeamCharacters(2)[0].IsDead))", "1:103:true" },
+        { "Mark(tostring(TeamCharacters(0)[0].Name == GeneralName()))", "true" },
+        { "Mark(tostring(TeamCharacters(5).Count))", "0" },
         { "Mark(tostring(TeamCharactersHasRole(0, {})))", "true" },
         { "Mark(tostring(TeamCharactersHasRole(0, {101, 103})))", "true" },
         { "Mark(tostring(TeamCharactersHasRole(1, {101, 103})))", "false" },
@@ -120,6 +124,7 @@ public class PartyApiTests
     [InlineData("Mark(tostring(HasEvents({'300', 7})))", "3000.lua:1: HasEvents: keys[2] must be a text, not 7")]
     [InlineData("RemoveItem(77, 1)", "3000.lua:1: RemoveItem: the main-thread part of the call failed: ArgumentException: Item/77: no item with id 77")]
     [InlineData("RemoveItem(2001, -1)", "3000.lua:1: RemoveItem: the count must not be negative")]
+    [InlineData("Mark(TeamCharacters(0)[0]:GetType().Name)", "3000.lua:1: scripts cannot use Character.GetType")]
     [InlineData("Mark(tostring(HasEvent(nil)))", "3000.lua:1: HasEvent:")]
     public void BadCallsAreRefusedWithTheirLineAndLeaveThePartyAsItWas(string script, string message)
     {
@@ -142,7 +147,7 @@ public class PartyApiTests
     {
         using var g = Game("""
             Mark("start")
-            TeamCharactersId(0) TeamCharactersCount(0) TeamCharactersHasRole(0, {101}) HasRole(101) GeneralName()
+            TeamCharacters(0) TeamCharactersId(0) TeamCharactersCount(0) TeamCharactersHasRole(0, {101}) HasRole(101) GeneralName()
             SetTeamCharactersCount(7) HasMoney(1) AddMoney(1) HasLv(1) NextExp() HasItem(2001, 1) HasEvent("300")
             HasEvents({"300"}) ClearTempCharacters()
             Mark("direct")
