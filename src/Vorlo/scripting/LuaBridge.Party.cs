@@ -75,7 +75,7 @@ public static partial class LuaBridge
     public static void AddMoney(int money) => Direct(() =>
     {
         var team = Team;
-        team.Money = (int)Math.Min((long)team.Money + money, TeamManager.MaxValue);
+        team.Money = (int)Math.Clamp((long)team.Money + money, int.MinValue, TeamManager.MaxValue);
         return team.Money;
     });
 

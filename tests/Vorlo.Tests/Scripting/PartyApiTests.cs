@@ -88,6 +88,7 @@ public class PartyApiTests
         { "AddMoney(-50)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money -30 | march 7" },
         { "AddMoney(99999999)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
         { "AddMoney(99999999) AddMoney(1)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 99999999 | march 7" },
+        { "AddMoney(-2147483647) AddMoney(-2147483647)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money -2147483648 | march 7" },
         { "SetTeamCharactersCount(3)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held  | money 20 | march 3" },
         { "AddTempCharacterById(106)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held 106 | money 20 | march 7" },
         { "AddTempCharacterById(102)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | held 102 | money 20 | march 7" },
