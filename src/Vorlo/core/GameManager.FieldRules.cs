@@ -38,7 +38,7 @@ public sealed partial class GameManager
         return "";
     }
 
-    /// <summary>The portrait shown for a speaker id: the commanding general's for −1, the running event's speaker's, else none.</summary>
+    /// <summary>The portrait shown for a speaker id: the commanding general's for -1, the running event's speaker's, else none.</summary>
     public Sprite? DialogueProfile(int roleId)
     {
         if (roleId == GeneralRoleId) return GeneralProfile;
@@ -132,6 +132,19 @@ public sealed partial class GameManager
         var length = audio.PlayAmbient("Important");
         yield return new WaitForSecondsRealtime(length);
         audio.UnmuteJustMusic(0.5f);
+    }
+
+    /// <summary>
+    /// The scene's script parameters for the scene the party came from: none when the scene's list holds no entry
+    /// for it, an empty list when the scene keeps no such list.
+    /// </summary>
+    public List<string>? ParametersInScene()
+    {
+        var byScene = GameHost.Require().Scenes.FindObjectOfType<ParametersBySceneMono>();
+        if (byScene == null) return new List<string>();
+        // Without a scene manager (a scene opened on its own) there is no scene the party came from.
+        var previous = SceneManager.Instance?.PreviousSceneName ?? "";
+        return byScene.infos.Find(i => i.sceneName == previous)?.parameters;
     }
 
     // ------------------------------------------------------------------ event keys

@@ -295,6 +295,22 @@ public class FieldRulesTests
         });
     }
 
+    [Fact]
+    public void SceneParametersAreTheEntryForTheSceneCameFrom()
+    {
+        using var party = new PartyFixture();
+        var game = party.Game!;
+        Assert.Equal([], game.ParametersInScene()); // no list in the scene
+
+        var byScene = new GameObject("parameters").AddComponent<ParametersBySceneMono>();
+        byScene.infos.Add(new ParametersSceneData { sceneName = "许昌", parameters = ["a"] });
+        Assert.Null(game.ParametersInScene()); // no entry for the scene the party came from
+
+        // Opened on its own, the scene was come to from no scene.
+        byScene.infos.Add(new ParametersSceneData { sceneName = "", parameters = ["b", "c"] });
+        Assert.Equal(["b", "c"], game.ParametersInScene());
+    }
+
     // ------------------------------------------------------------------ speakers
 
     [Theory]
