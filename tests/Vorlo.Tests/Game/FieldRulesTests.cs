@@ -5,6 +5,7 @@ using Vorlo.GamePlay;
 using Vorlo.Input;
 using Vorlo.Inventory;
 using Vorlo.Manager;
+using Vorlo.SceneManagement;
 using Vorlo.Tests.Support;
 using Vorlo.UI;
 using Vorlo.Tests.UI;
@@ -356,6 +357,43 @@ public class FieldRulesTests
         Assert.DoesNotContain("Event.", party.Team.EventKeys);
         Assert.True(game.HasFinishEvent("2"));
         Assert.False(game.HasFinishEvent("4")); // finished means exactly 1
+    }
+
+    private sealed class RecordingEvents : IQuestEvents
+    {
+        public List<string> Refreshed { get; } = new();
+        public void Refresh(QuestEvent questEvent) => Refreshed.Add(questEvent.eventId);
+        public void Execute(QuestEvent questEvent, QuestEvent.When when) { }
+        public void Execute(QuestEventVariables variables) { }
+    }
+
+    [Fact]
+    public void EachChangeOfTheKeysMakesTheScenesEventsLookAgain()
+    {
+        using var party = new PartyFixture();
+        var events = new RecordingEvents();
+        party.Services.Register<IQuestEvents>(events);
+        var sceneObject = new GameObject("scene");
+        var scene = sceneObject.AddComponent<SceneData>();
+        var e = new GameObject("event").AddComponent<QuestEvent>();
+        e.eventId = "7";
+        scene._events.Add(e);
+        var game = party.Game!;
+
+        game.RefreshCurrentSceneEvents(); // no scene manager: no scene data, nothing looked at
+        game.SetEventKey("1", 1);
+        Assert.Empty(events.Refreshed);
+
+        party.Services.Register<ISceneManager>(new FakeScenes { CurrentSceneData = scene });
+        game.SetEventKey("1", 1);
+        game.SetEventKeys(["2"], null);
+        game.FinishEvents(["3"]);
+        e.eventId = "8";
+        game.CurrentEvent = e;
+        game.FinishCurrentEvent();
+
+        Assert.Equal(["7", "7", "7", "8"], events.Refreshed);
+        Assert.True(game.HasFinishEvent("8"));
     }
 
     [Fact]
