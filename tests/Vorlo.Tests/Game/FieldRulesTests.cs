@@ -312,6 +312,47 @@ public class FieldRulesTests
         Assert.Equal(["b", "c"], game.ParametersInScene());
     }
 
+    [Fact]
+    public void AGeneralJoiningFromTheRecordsIsDressedFromTheBagOnlyWhenAsked()
+    {
+        using var t = TestHost.Game();
+        t.Host.RunFrames(2);
+        var team = TeamManager.Require();
+        var game = GameManager.Require();
+        var ids = team.characters.Select(c => c.Id).Take(2).ToList();
+        game.RemoveCharacters(ids);
+        var armour = Records.Equip(99_999, EquipType.Body, name: "甲");
+        team.inventory.Increase(armour, 1);
+
+        game.AddCharacters([ids[0]], autoEquip: false);
+        game.AddCharacters([ids[1]]);
+
+        Assert.NotSame(armour, TeamManager.FindCharacterById(team.characters, ids[0])!.Equipments.body);
+        Assert.Same(armour, TeamManager.FindCharacterById(team.characters, ids[1])!.Equipments.body);
+        Assert.Equal(0, team.inventory.ItemCount(armour));
+    }
+
+    [Fact]
+    public void RemovingTheAdviserClearsHimAndGivesBackHisEquipment()
+    {
+        using var party = new PartyFixture();
+        party.Context.Config = Records.Config();
+        party.Context.Unload = party.Context.Config.unload;
+        var leader = Records.Fighter("甲");
+        var adviser = Records.Fighter("乙", ler: 200);
+        party.Join(leader, adviser);
+        var fan = Records.Equip(120, EquipType.Weapon);
+        party.Team.inventory.Increase(fan, 1);
+        party.Game!.ChangeEquipment(adviser, fan);
+        party.Team.Adviser = adviser;
+
+        party.Game.RemoveCharacters([adviser.Id]);
+
+        Assert.Null(party.Team.Adviser);
+        Assert.Equal(1, party.Team.inventory.ItemCount(fan));
+        Assert.Equal([leader], party.Team.characters);
+    }
+
     // ------------------------------------------------------------------ speakers
 
     [Theory]
