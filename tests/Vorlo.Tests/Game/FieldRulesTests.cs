@@ -239,6 +239,22 @@ public class FieldRulesTests
         Assert.False(game.HasMoney(501));
     }
 
+    [Fact]
+    public void AddedItemsComeFromTheRecordsIntoTheBagAndAreAnsweredForTheReport()
+    {
+        using var t = TestHost.Game();
+        t.Host.RunFrames(2);
+        var team = TeamManager.Require();
+        var before = team.inventory.FindSlot(GameManager.SmokeItemId)?.count ?? 0;
+
+        var slots = GameManager.Require().AddItems([[GameManager.SmokeItemId, 2], [GameManager.SmokeItemId, 1]]);
+
+        Assert.Equal([2, 1], slots.Select(s => s.count));
+        Assert.All(slots, s => Assert.Equal(GameManager.SmokeItemId, s.item!.id));
+        Assert.Equal(before + 3, team.inventory.FindSlot(GameManager.SmokeItemId)!.count);
+        Assert.True(GameManager.Require().HasItem(GameManager.SmokeItemId, before + 3));
+    }
+
     // ------------------------------------------------------------------ generals
 
     [Theory]
