@@ -16,7 +16,7 @@ namespace Vorlo.Manager;
 /// Starts the game, holds the working copy of the configuration and the chapter in force, counts play time,
 /// starts a new game or hands a saved one over, and keeps the player's settings in the stored preferences.
 /// </summary>
-public sealed class GameManager : SingleInstance<GameManager>
+public sealed partial class GameManager : SingleInstance<GameManager>
 {
     /// <summary>The name of the player's side.</summary>
     public const string TeamName = TeamManager.TeamName;
