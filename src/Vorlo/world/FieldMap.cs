@@ -97,15 +97,15 @@ public static class FieldMap
     }
 
     /// <summary>Sets each given property into the field of that name on the first component that has one.</summary>
-    private static void Bind(IReadOnlyList<Component> components, TiledProperties props, IReadOnlyList<MapProperty> specs,
+    private static void Bind(IReadOnlyList<Component> components, TiledProperties props, IReadOnlyList<MapProperty> declarations,
         MapValueContext context, Func<int, GameObject?> objectOf)
     {
         foreach (var p in props)
         {
-            var spec = specs.FirstOrDefault(s => s.Name == p.Name)
+            var declared = declarations.FirstOrDefault(s => s.Name == p.Name)
                        ?? throw new ContentException(context.Map.File, p.Name, $"unknown property \"{ContentError.Excerpt(p.Name)}\"");
-            var value = MapValues.Convert(spec, p, context, objectOf);
-            var (component, field) = FieldOf(components, spec.Name);
+            var value = MapValues.Convert(declared, p, context, objectOf);
+            var (component, field) = FieldOf(components, declared.Name);
             field.SetValue(component, value);
         }
     }

@@ -150,25 +150,25 @@ public static partial class MapChecks
         }
     }
 
-    private static void CheckProperties(TiledProperties props, string owner, IReadOnlyList<MapProperty> specs, string what,
+    private static void CheckProperties(TiledProperties props, string owner, IReadOnlyList<MapProperty> declarations, string what,
         MapValueContext context, Action<string, string> fault, bool requiredToo = true)
     {
         foreach (var p in props)
         {
             var field = PropertyField(owner, p.Name);
-            var spec = specs.FirstOrDefault(s => s.Name == p.Name);
-            if (spec == null)
+            var declared = declarations.FirstOrDefault(s => s.Name == p.Name);
+            if (declared == null)
             {
                 fault(field, $"{what} has an unknown property \"{Excerpt(p.Name)}\": " +
-                             (specs.Count == 0 ? "it takes none" : $"it takes {string.Join(", ", specs.Select(s => s.Name))}"));
+                             (declarations.Count == 0 ? "it takes none" : $"it takes {string.Join(", ", declarations.Select(s => s.Name))}"));
                 continue;
             }
-            if (MapValues.Check(spec, p, context) is { } problem) fault(field, $"{what}: {problem}");
+            if (MapValues.Check(declared, p, context) is { } problem) fault(field, $"{what}: {problem}");
         }
         if (!requiredToo) return;
-        foreach (var spec in specs)
-            if (spec.Required && !props.Has(spec.Name))
-                fault(PropertyField(owner, spec.Name), $"{what} needs the property \"{spec.Name}\" ({spec.Meaning})");
+        foreach (var declared in declarations)
+            if (declared.Required && !props.Has(declared.Name))
+                fault(PropertyField(owner, declared.Name), $"{what} needs the property \"{declared.Name}\" ({declared.Meaning})");
     }
 
     private static bool HasEventProperties(MapObjectData o) =>

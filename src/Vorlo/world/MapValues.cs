@@ -27,25 +27,25 @@ public sealed class MapValueContext(ContentFolders content, RecordStore? records
 public static class MapValues
 {
     /// <summary>Why the value cannot be read, or null when it can.</summary>
-    public static string? Check(MapProperty spec, TiledProperty p, MapValueContext context)
+    public static string? Check(MapProperty declared, TiledProperty p, MapValueContext context)
     {
-        var (_, problem) = Read(spec, p, context, null);
+        var (_, problem) = Read(declared, p, context, null);
         return problem;
     }
 
     /// <summary>The value for the field the property sets (the records must have loaded); throws when it cannot be read.</summary>
-    public static object? Convert(MapProperty spec, TiledProperty p, MapValueContext context, Func<int, GameObject?> objectOf)
+    public static object? Convert(MapProperty declared, TiledProperty p, MapValueContext context, Func<int, GameObject?> objectOf)
     {
-        var (value, problem) = Read(spec, p, context, objectOf);
+        var (value, problem) = Read(declared, p, context, objectOf);
         if (problem != null) throw new ContentException(context.Map.File, p.Name, problem);
         return value;
     }
 
-    private static (object? Value, string? Problem) Read(MapProperty spec, TiledProperty p, MapValueContext context, Func<int, GameObject?>? objectOf)
+    private static (object? Value, string? Problem) Read(MapProperty declared, TiledProperty p, MapValueContext context, Func<int, GameObject?>? objectOf)
     {
         var build = objectOf != null;
         var text = p.Text;
-        switch (spec.Kind)
+        switch (declared.Kind)
         {
             case MapValueKind.Int:
                 if (p.Type != TiledPropertyType.Int) return Wrong(p, "int");
@@ -59,13 +59,13 @@ public static class MapValues
             case MapValueKind.Bool:
                 return p.Type == TiledPropertyType.Bool ? (p.Bool, null) : Wrong(p, "bool");
             case MapValueKind.Enum:
-                return ReadEnum(spec.EnumType!, p);
+                return ReadEnum(declared.EnumType!, p);
             case MapValueKind.ObjectRef:
                 if (p.Type != TiledPropertyType.Object) return Wrong(p, "object");
                 if (p.ObjectId == 0) return (null, null);
                 if (context.Map.ObjectById(p.ObjectId) is not { } target) return (null, $"names object {p.ObjectId}, which the map does not have");
-                if (spec.ObjectTypes.Count > 0 && !spec.ObjectTypes.Contains(target.Type))
-                    return (null, $"names {target} of type \"{Excerpt(target.Type)}\", expected an object of type {string.Join(" or ", spec.ObjectTypes)}");
+                if (declared.ObjectTypes.Count > 0 && !declared.ObjectTypes.Contains(target.Type))
+                    return (null, $"names {target} of type \"{Excerpt(target.Type)}\", expected an object of type {string.Join(" or ", declared.ObjectTypes)}");
                 return (build ? objectOf!(p.ObjectId) : null, null);
             case MapValueKind.Picture:
                 if (p.Type is not (TiledPropertyType.File or TiledPropertyType.String)) return Wrong(p, "file");
@@ -73,7 +73,7 @@ public static class MapValues
                 return ReadPicture(text, context, build);
         }
         if (p.Type != TiledPropertyType.String) return Wrong(p, "string");
-        switch (spec.Kind)
+        switch (declared.Kind)
         {
             case MapValueKind.Text:
                 return (text, null);
@@ -94,7 +94,7 @@ public static class MapValues
                 if (!SoundPass.Exists(context.Content, text)) return (null, $"no sound \"{Excerpt(text)}\" (a note source under audio/src or a clip file)");
                 return (build ? context.Records!.LoadClip(text) : null, null);
             case MapValueKind.Record:
-                return ReadRecord(spec.Folder!, text, context, build);
+                return ReadRecord(declared.Folder!, text, context, build);
             case MapValueKind.IntPair:
                 var parts = text.Split(',', StringSplitOptions.TrimEntries);
                 if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
@@ -179,7 +179,7 @@ public static class MapValues
                 return (infos, null);
             }
         }
-        return (null, $"cannot be read as {spec.Kind}");
+        return (null, $"cannot be read as {declared.Kind}");
     }
 
     private static (object?, string?) Wrong(TiledProperty p, string expected) =>
