@@ -24,8 +24,8 @@ public sealed class BattleCharacterData
     public bool isSpecialSkillNotWork;
 
     /// <summary>The enemy general this entry stands for, with generated values from the running game's chapter.</summary>
-    /// <remarks>Outside a running game there is no chapter: an entry with values of its own still converts.</remarks>
-    public Character ConvertToCharacter(float hpRate = 1f) => ConvertToCharacter(GameManager.Instance?.Chapter, hpRate);
+    /// <remarks>Only an entry with generated values (a negative maxHp) needs the running game's chapter.</remarks>
+    public Character ConvertToCharacter(float hpRate = 1f) => ConvertToCharacter(maxHp < 0 ? GameManager.Require().Chapter : null, hpRate);
 
     /// <summary>
     /// The enemy general this entry stands for: generated values (a negative maxHp) come from <paramref name="chapter"/>,

@@ -218,8 +218,10 @@ public sealed class Character
     }
 
     /// <summary>Sets the level; maximum soldiers follow it and the learned tactics are rebuilt from the table.</summary>
-    /// <remarks>The table is the party's; a general levelled outside a running game learns nothing.</remarks>
-    public void LevelUp(int lv) => LevelUp(lv, TeamManager.Instance?.ExpData);
+    /// <remarks>The table is the party's.</remarks>
+    public void LevelUp(int lv) =>
+        // A general made outside a running game (a tool, a record check) has no party to learn from: he learns nothing.
+        LevelUp(lv, TeamManager.Instance?.ExpData);
 
     /// <summary>Sets the level with <paramref name="table"/> as the experience table (none: no tactics are learned).</summary>
     public void LevelUp(int lv, ExpData? table)

@@ -142,8 +142,7 @@ public sealed partial class GameManager
     {
         var byScene = GameHost.Require().Scenes.FindObjectOfType<ParametersBySceneMono>();
         if (byScene == null) return new List<string>();
-        // Without a scene manager (a scene opened on its own) there is no scene the party came from.
-        var previous = SceneManager.Instance?.PreviousSceneName ?? "";
+        var previous = SceneManager.Require().PreviousSceneName;
         return byScene.infos.Find(i => i.sceneName == previous)?.parameters;
     }
 

@@ -364,8 +364,7 @@ public sealed partial class GameManager : SingleInstance<GameManager>
     public void UseSmoke()
     {
         var team = TeamManager.Require();
-        // The question box is part of the field UI; without it nothing is offered.
-        if (UIManager.Instance?.confirm is not { } confirm) return;
+        var confirm = UIManager.Require().confirm ?? throw new ServiceNotRegisteredException(nameof(ConfirmBox), "the field UI has no confirmation box");
         var item = ResourceManager.IsLoaded ? ResourceManager.LoadResources<ConsumableItem>(ResourceModule.ItemAsset, SmokeItemId) : null;
         if (item != null && team.inventory.ItemCount(item) > 0)
         {
@@ -409,7 +408,7 @@ public sealed partial class GameManager : SingleInstance<GameManager>
     {
         var team = TeamManager.Require();
         foreach (var c in team.Characters) c.Hp -= Math.Max(1, (int)(c.MaxHp * 0.01f));
-        SceneManager.Instance?.FadePoison(0.2f);
+        SceneManager.Require().FadePoison(0.2f);
         if (team.Characters.TrueForAll(c => c.IsDead)) BackToTile();
     }
 

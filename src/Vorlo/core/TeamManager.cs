@@ -91,8 +91,9 @@ public sealed class TeamManager : SingleInstance<TeamManager>
     private List<HpColor> HpColors => _config?.hpColors ?? [];
 
     /// <summary>HP-bar colour of a general fighting on a terrain he is familiar with.</summary>
-    /// <remarks>White until a party has been set up from a configuration.</remarks>
-    public static Color FamiliarWithTerrainHpBarColor => Instance?._config?.familiarWithTerrainHpBarColor ?? Color.White;
+    public static Color FamiliarWithTerrainHpBarColor =>
+        // White until the party has been set up from a configuration (GameInit).
+        Require()._config?.familiarWithTerrainHpBarColor ?? Color.White;
 
     /// <summary>Steps of mist left; above 0 there are no encounters. -1 in a fresh process.</summary>
     public int AvoidEnemySteps { get; set; } = -1;

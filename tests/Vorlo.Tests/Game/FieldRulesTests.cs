@@ -315,8 +315,8 @@ public class FieldRulesTests
     [Fact]
     public void SceneParametersAreTheEntryForTheSceneCameFrom()
     {
-        using var party = new PartyFixture();
-        var game = party.Game!;
+        using var t = TestHost.Game();
+        var game = GameManager.Require();
         Assert.Equal([], game.ParametersInScene()); // no list in the scene
 
         var byScene = new GameObject("parameters").AddComponent<ParametersBySceneMono>();
