@@ -18,8 +18,7 @@ public sealed class Terrain : ResourceBaseClass
     public Property TerrainProperty => terrainProperty == 0 ? Property.Fire | Property.Heal | Property.Buff : terrainProperty;
 
     /// <summary>The common soldier of an encounter on this terrain, in the running game's chapter.</summary>
-    /// <remarks>Outside a running game there is no chapter, and the common soldier stays as he is.</remarks>
-    public CharacterData? GenerateEnemyData(int id) => GenerateEnemyData(id, GameManager.Instance?.Chapter);
+    public CharacterData? GenerateEnemyData(int id) => GenerateEnemyData(id, GameManager.Require().Chapter);
 
     /// <summary>
     /// The common soldier of an encounter on this terrain: the record <paramref name="id"/>, else one drawn by

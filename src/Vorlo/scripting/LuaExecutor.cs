@@ -111,7 +111,7 @@ public sealed class LuaExecutor : ILuaExecutor
         {
             Volatile.Write(ref _executing, 0);
             var queue = _host.Queue;
-            queue.QueueOnMainThread(static _ => InputControls.Instance?.inputModes?.Pop(), null);
+            queue.QueueOnMainThread(static _ => InputControls.Require().inputModes!.Pop(), null);
             if (normal && (callback != null || isHasNextScript)) queue.QueueOnMainThread(_ => Complete(callback), null);
             gate.End();
         }

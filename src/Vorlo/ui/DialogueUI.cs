@@ -343,6 +343,7 @@ public sealed class DialogueUI : AbstractWindowPanel, IInputMode, IToastBox
     }
 
     // A box made without the game's input controls (a tool, a test of the box alone) takes input only through its handlers.
+    // A box made without the game's input controls (a tool, a test of the box alone) takes input only through its handlers.
     private static InputModes? Modes => InputControls.Instance?.inputModes;
 
     private static IMenuSound MenuSounds => GameContext.Require().Services.Get<IMenuSound>();

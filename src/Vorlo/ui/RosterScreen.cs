@@ -56,7 +56,7 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
     protected override void Start()
     {
         // The roster stands in for the first field scene, and plays the chapter's music as a scene does.
-        GameContext.Require().Services.Get<Audio.IAudioManager>().PlayBGM(GameManager.Instance?.Chapter?.backgroundBGM);
+        GameContext.Require().Services.Get<Audio.IAudioManager>().PlayBGM(GameManager.Require().Chapter?.backgroundBGM);
         var team = TeamManager.Instance;
         _generals = team != null ? team.Characters.ToList() : new List<Character>();
         _partyCount = _generals.Count;
@@ -83,6 +83,7 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
     protected override void OnDestroy()
     {
         // Gone with its scene; the input controls may have gone before it when the game ends.
+        // When the whole game ends the input controls may be gone before the roster: nothing is left to pop then.
         if (InputControls.Instance?.inputModes is { } modes && ReferenceEquals(modes.Current, this)) modes.Pop();
     }
 

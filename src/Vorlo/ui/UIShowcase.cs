@@ -116,7 +116,7 @@ public sealed class UIShowcase : Component
 
     private void OnMenu(int index)
     {
-        var confirm = UIManager.Instance?.confirm;
+        var confirm = UIManager.Require().confirm;
         if (confirm == null)
         {
             _menu.ComeBack();
@@ -149,7 +149,7 @@ public sealed class UIShowcase : Component
             : input.WasPressed(Key.Right) ? Direction.Right
             : Direction.Nothing;
         // The confirmation box takes its keys from the game's input stack while it is open.
-        var confirm = UIManager.Instance?.confirm;
+        var confirm = UIManager.Require().confirm;
         if (confirm != null && confirm.GameObject.ActiveSelf) return;
         if (input.WasPressed(Key.Tab)) Focus(!_onPage);
         AbstractWindowPanel focus = _onPage ? _generals : _menu;

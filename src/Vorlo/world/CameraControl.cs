@@ -31,7 +31,7 @@ public sealed class CameraControl : SingleInstance<CameraControl>, ICameraContro
 
     public void SetTeamMode()
     {
-        followTeamRoot ??= TeamMove.Instance?.cameraFollowObject;
+        followTeamRoot ??= TeamMove.Require().cameraFollowObject;
         _followRoot = followTeamRoot;
         mode = FollowMode.Team;
     }

@@ -42,8 +42,8 @@ public static class FieldScenes
     public static FieldMapObjects Build(Scene scene, TileMapData map, RecordStore records)
     {
         var built = FieldMap.Build(map, records, scene);
-        TeamMove.Instance?.TakeInput();
-        CameraControl.Instance?.SetTeamMode();
+        TeamMove.Require().TakeInput();
+        CameraControl.Require().SetTeamMode();
         return built;
     }
 }
@@ -60,7 +60,7 @@ public sealed class PlainScreen : Component, IDrawable
     {
         var go = new GameObject(name, scene);
         go.AddComponent<PlainScreen>().title = name;
-        if (hideParty) TeamMove.Instance?.GameObject.SetActive(false);
+        if (hideParty) TeamMove.Require().GameObject.SetActive(false);
     }
 
     public void Draw(DrawContext context)

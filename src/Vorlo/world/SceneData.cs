@@ -30,7 +30,7 @@ public sealed class SceneData : Component, ISceneData
 
     /// <summary>The scene's music: on the world map the chapter's own, when it has one.</summary>
     public AudioClip? BackgroundMusic =>
-        isWorld && Manager.GameManager.Instance?.Chapter?.backgroundBGM is { } chapterMusic ? chapterMusic : backgroundMusic;
+        isWorld && Manager.GameManager.Require().Chapter?.backgroundBGM is { } chapterMusic ? chapterMusic : backgroundMusic;
 
     // Quest events run through their own system once it is registered; until then they stay as they were placed.
     private static IQuestEvents? QuestEvents => GameContext.Current?.Services.Find<IQuestEvents>();
@@ -55,7 +55,7 @@ public sealed class SceneData : Component, ISceneData
     /// <summary>The walking party learns whether the scene has a boat and whether enemies lurk here; the step count starts over.</summary>
     public void ResetMove()
     {
-        if (TeamMove.Instance is not { } team) return;
+        var team = TeamMove.Require();
         team.IsSceneHasBoat = hasBoat;
         team.MeetEnemyMarker = isWorld ? 1 : isCave ? 2 : 0;
         team.MeetStep = 0;

@@ -43,7 +43,7 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
     public event Action<int>? BattleEnded;
 
     /// <summary>A transition is running: exits do not fire.</summary>
-    public static bool Transitioning => Instance?._transitioning ?? false;
+    public static bool Transitioning => Require()._transitioning;
 
     public bool IsTransitioning => _transitioning;
 
@@ -115,9 +115,9 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
 
     // ------------------------------------------------------------------ the routines
 
-    private static void InputOff() => InputControls.Instance?.DisableAll();
+    private static void InputOff() => InputControls.Require().DisableAll();
 
-    private static void InputOn() => InputControls.Instance?.EnablePlayer();
+    private static void InputOn() => InputControls.Require().EnablePlayer();
 
     public IEnumerator Transition(TransitionPoint transitionPoint, float inTime, float outTime)
     {
@@ -190,7 +190,7 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
     {
         yield return null;
         Host.Scenes.Unload(BattleSceneName);
-        TeamMove.Instance?.Init(TeamManager.Require());
+        TeamMove.Require().Init(TeamManager.Require());
         CurrentData?.PlayBGM();
         GameContext.Require().Services.Find<IAudioManager>()?.StopJustAmbient();
         BattleEnded?.Invoke(battleEnd);
@@ -219,7 +219,7 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
             return;
         }
         var p = entrance.Transform.Position;
-        TeamMove.Instance?.MoveTo(new Vector2(MathF.Truncate(p.X), MathF.Truncate(p.Y)), entrance.direction, entrance.isPermutation);
+        TeamMove.Require().MoveTo(new Vector2(MathF.Truncate(p.X), MathF.Truncate(p.Y)), entrance.direction, entrance.isPermutation);
         _restartDestinationTag = entrance.destinationTag;
     }
 

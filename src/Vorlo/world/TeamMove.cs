@@ -128,7 +128,7 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
     {
         var p = Transform.Position;
         _head = new MoveData(new Vector2(p.X, p.Y), Direction.Down);
-        var count = Math.Max(1, TeamManager.Instance?.MaxMoveCount ?? 6);
+        var count = Math.Max(1, TeamManager.Require().MaxMoveCount);
         _moveDatas = new MoveData[count];
         _characterMoves = new CharacterMove[count];
         for (var k = 0; k < count; k++)
@@ -188,7 +188,7 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
     public void TakeInput()
     {
         GameObject.SetActive(true);
-        if (InputControls.Instance?.inputModes is not { } modes) return;
+        var modes = InputControls.Require().inputModes ?? throw new ServiceNotRegisteredException(nameof(InputModes));
         if (modes.Modes.Contains(this)) return;
         modes.Clear();
         modes.Push(this);
@@ -604,7 +604,7 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
     {
         if (IsMoving) return;
         // The field menu is built by the menus; before it is, Cancel in the field does nothing.
-        if (UIManager.Instance?.menuUI != null) Game.Services.Get<IUIManager>().OpenMenu();
+        if (UIManager.Require().menuUI != null) Game.Services.Get<IUIManager>().OpenMenu();
     }
 
     public override string ToString() => "TeamMove";

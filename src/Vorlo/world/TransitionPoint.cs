@@ -57,7 +57,7 @@ public sealed class TransitionPoint : Component
     /// <summary>The party's leader stands on the point at the end of a step.</summary>
     public void Trigger()
     {
-        if (GamePlay.TeamMove.Instance is not { IsCanTriggerDoor: true, IsMoving: false }) return;
+        if (GamePlay.TeamMove.Require() is not { IsCanTriggerDoor: true, IsMoving: false }) return;
         if (SceneManager.Transitioning || transitionWhen != TransitionWhen.OnEnter) return;
         TransitionToScene(true);
     }

@@ -86,7 +86,7 @@ public class DataTableTests
             ],
         };
         using (ScriptedRandom.Use(roll))
-            Assert.Same(soldiers[expectedIndex], terrain.GenerateEnemyData(-1));
+            Assert.Same(soldiers[expectedIndex], terrain.GenerateEnemyData(-1, chapter: null));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class DataTableTests
         var last = Data(21);
         var terrain = new Terrain { enemyRatios = [new EnemyRatio { ratio = 30, characterData = Data(20) }, new EnemyRatio { ratio = 10, characterData = last }] };
         using (ScriptedRandom.Use(50))
-            Assert.Same(last, terrain.GenerateEnemyData(0));
+            Assert.Same(last, terrain.GenerateEnemyData(0, chapter: null));
     }
 
     [Theory]
@@ -120,9 +120,9 @@ public class DataTableTests
             .Record("Character/7.json", """{ "$type": "CharacterData", "id": 7, "modelTexture": "art/s.png" }""");
         using var game = GameContext.StartDetached(fx.Load());
         var bare = new Terrain();
-        using (ScriptedRandom.Use(99)) Assert.Equal(7, bare.GenerateEnemyData(7)!.id);  // an id: that record, one roll for no replacement
-        using (ScriptedRandom.Use(50)) Assert.Equal(1, bare.GenerateEnemyData(-1)!.id); // no ratios: record 1, no chapter to replace it
-        Assert.Null(bare.GenerateEnemyData(8));
+        using (ScriptedRandom.Use(99)) Assert.Equal(7, bare.GenerateEnemyData(7, chapter: null)!.id);  // an id: that record, one roll for no replacement
+        using (ScriptedRandom.Use(50)) Assert.Equal(1, bare.GenerateEnemyData(-1, chapter: null)!.id); // no ratios: record 1, no chapter to replace it
+        Assert.Null(bare.GenerateEnemyData(8, chapter: null));
     }
 
     [Fact]

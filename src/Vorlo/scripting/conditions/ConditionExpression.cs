@@ -58,7 +58,7 @@ public sealed class ConditionFacts : IConditionFacts
 
     private ConditionFacts() { }
 
-    public bool HasFinishedEvent(string eventId) => TeamManager.Instance?.GetEventValue(GameManager.EventKey(eventId)) == 1;
+    public bool HasFinishedEvent(string eventId) => TeamManager.Require().GetEventValue(GameManager.EventKey(eventId)) == 1;
 
-    public bool HasItem(int itemId) => TeamManager.Instance?.inventory.FindSlot(itemId) != null;
+    public bool HasItem(int itemId) => TeamManager.Require().inventory.FindSlot(itemId) != null;
 }

@@ -116,7 +116,7 @@ public static class FieldMenu
         }
         video.Show(watched =>
         {
-            if (watched) TeamManager.Instance?.AddMoneyByAd();
+            if (watched) TeamManager.Require().AddMoneyByAd();
             panel.ComeBack();
         });
     }

@@ -56,7 +56,8 @@ public sealed class MenuStatusUI : AbstractWindowPanel
     /// <summary>Gives the list of generals the party's generals and adviser and shows it from the first.</summary>
     public void Init()
     {
-        if (charactersListView == null || TeamManager.Instance is not { } team) return;
+        if (charactersListView == null) return;
+        var team = TeamManager.Require();
         charactersListView.SetAdapter(new List<Vorlo.Characters.Character>(team.Characters), team.Adviser);
         charactersListView.Show(true);
     }
@@ -64,7 +65,7 @@ public sealed class MenuStatusUI : AbstractWindowPanel
     /// <summary>Shows the party as it is now.</summary>
     public void Refresh()
     {
-        if (TeamManager.Instance is not { } team) return;
+        var team = TeamManager.Require();
         RefreshCount++;
         if (generalStatusUI is { } general)
         {
@@ -146,7 +147,7 @@ public sealed class LvExpMoneyUI : AbstractWindowPanel
     /// <summary>Writes the party's numbers.</summary>
     public void Refresh()
     {
-        if (TeamManager.Instance is not { } team) return;
+        var team = TeamManager.Require();
         if (lvText != null) lvText.Text = team.Lv.ToString(CultureInfo.InvariantCulture);
         if (expText != null) expText.Text = team.Exp.ToString(CultureInfo.InvariantCulture);
         if (nextText != null) nextText.Text = team.NextExp.ToString(CultureInfo.InvariantCulture);

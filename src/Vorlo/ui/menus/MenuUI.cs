@@ -155,6 +155,7 @@ public sealed class MenuUI : Component, IInputMode, IPanelMenu, IFieldMenu
         modes.Pop();
     }
 
+    // A box made without the game's input controls (a tool, a test of the box alone) takes input only through its handlers.
     private static InputModes? Modes => InputControls.Instance?.inputModes;
 
     // ------------------------------------------------------------------ input
