@@ -57,11 +57,9 @@ public sealed class DialogueShowcase : Component, IInputMode
     protected override void Start()
     {
         // Like the title, the scene starts the input stack over with itself; the boxes push themselves over it.
-        if (InputControls.Instance?.inputModes is { } modes)
-        {
-            modes.Clear();
-            modes.Push(this);
-        }
+        var modes = InputControls.Require().inputModes ?? throw new ServiceNotRegisteredException(nameof(InputModes));
+        modes.Clear();
+        modes.Push(this);
         Talk();
     }
 
