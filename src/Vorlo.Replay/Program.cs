@@ -112,21 +112,4 @@ catch (Exception e)
     return 1;
 }
 
-Console.WriteLine($"replay: ran {backend.Frame} frame{(backend.Frame == 1 ? "" : "s")}{(backend.Finished ? "" : " (the window was closed)")}");
-foreach (var file in written) Console.WriteLine($"replay: wrote {file}");
-
-var blank = false;
-foreach (var name in arguments.RequireNonBlank)
-{
-    if (!backend.Shots.TryGetValue(name, out var shot))
-    {
-        Console.Error.WriteLine($"replay: shot '{name}' was not taken (the run ended at frame {backend.Frame})");
-        blank = true;
-        continue;
-    }
-    var reason = ShotImages.BlankReason(shot);
-    if (reason == null) continue;
-    Console.Error.WriteLine($"replay: shot '{name}' is blank: {reason}");
-    blank = true;
-}
-return blank ? 2 : 0;
+return ReplayReport.Finish(backend.Frame, backend.Finished, written, backend.Shots, arguments.RequireNonBlank);

@@ -124,22 +124,6 @@ public static class SessionReplay
             return 1;
         }
 
-        Console.WriteLine($"replay: ran {player.Frame} frame{(player.Frame == 1 ? "" : "s")}{(player.Finished ? "" : " (the window was closed)")}");
-        foreach (var file in written) Console.WriteLine($"replay: wrote {file}");
-        var blank = false;
-        foreach (var name in arguments.RequireNonBlank)
-        {
-            if (!shots.TryGetValue(name, out var shot))
-            {
-                Console.Error.WriteLine($"replay: shot '{name}' was not taken (the run ended at frame {player.Frame})");
-                blank = true;
-                continue;
-            }
-            var reason = ShotImages.BlankReason(shot);
-            if (reason == null) continue;
-            Console.Error.WriteLine($"replay: shot '{name}' is blank: {reason}");
-            blank = true;
-        }
-        return blank ? 2 : 0;
+        return ReplayReport.Finish(player.Frame, player.Finished, written, shots, arguments.RequireNonBlank);
     }
 }
