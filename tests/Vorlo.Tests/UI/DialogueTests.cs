@@ -340,31 +340,4 @@ public class DialogueTests
         Assert.Equal(["Audio/SE/Font"], f.T.Backend.AudioLog.Played.Select(p => p.clip.Name));
     }
 
-    [Fact]
-    public void WithoutItsDefaultPortraitTheGameDoesNotStartAndSaysWhichPicture()
-    {
-        using var fx = new ContentFixture()
-            .Picture("art/g.png", 488, 64)
-            .Record("Character/101.json", """{ "$type": "CharacterData", "id": 101, "characterName": "刘备", "modelTexture": "art/g.png", "fixedHp": 100 }""")
-            .Record("Item/Equipment/1000.json", """{ "$type": "Equipment", "id": 1000, "itemName": "卸下", "weaponType": 0 }""")
-            .Record("Settings/GameConfig.json", """{ "$type": "GameConfig", "unload": "Item/1000", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""")
-            .File(GlyphPass.File, Vorlo.Tests.Content.CheckFixtures.OneGlyph)
-            .Picture(GameTheme.WindowPicture, 24, 24)
-            .Picture(GameTheme.MarksPicture, 40, 16)
-            .Picture(FieldMenu.AdviserMarkPicture, 12, 12);
-        Vorlo.Tests.Content.CheckFixtures.WithCodeSounds(fx);
-        var profile = Directory.CreateTempSubdirectory("vorlo-ui-").FullName;
-        try
-        {
-            Log.Console = false;
-            var options = new HostOptions { ContentRoot = fx.Root, Paths = PlatformPaths.UnderRoot(profile), WriteLogFile = false };
-            var e = Assert.Throws<PictureException>(() => VorloGame.Create(new HeadlessBackend(), options).Dispose());
-            Assert.Equal(DialogueUI.DefaultPortrait, e.File);
-            Assert.True(ErrorScreen.Explains(e));
-        }
-        finally
-        {
-            Directory.Delete(profile, true);
-        }
-    }
 }

@@ -333,33 +333,6 @@ public class FieldMenuTests
     }
 
     [Fact]
-    public void WithoutTheAdvisersMarkTheGameDoesNotStartAndSaysWhichPicture()
-    {
-        using var fx = new Vorlo.Tests.Support.ContentFixture()
-            .Picture("art/g.png", 488, 64)
-            .Record("Character/101.json", """{ "$type": "CharacterData", "id": 101, "characterName": "刘备", "modelTexture": "art/g.png", "fixedHp": 100 }""")
-            .Record("Item/Equipment/1000.json", """{ "$type": "Equipment", "id": 1000, "itemName": "卸下", "weaponType": 0 }""")
-            .Record("Settings/GameConfig.json", """{ "$type": "GameConfig", "unload": "Item/1000", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""")
-            .File(GlyphPass.File, Vorlo.Tests.Content.CheckFixtures.OneGlyph)
-            .Picture(GameTheme.WindowPicture, 24, 24)
-            .Picture(GameTheme.MarksPicture, 40, 16);
-        Vorlo.Tests.Content.CheckFixtures.WithCodeSounds(fx);
-        var profile = Directory.CreateTempSubdirectory("vorlo-menu-").FullName;
-        try
-        {
-            Log.Console = false;
-            var options = new HostOptions { ContentRoot = fx.Root, Paths = PlatformPaths.UnderRoot(profile), WriteLogFile = false };
-            var e = Assert.Throws<PictureException>(() => VorloGame.Create(new HeadlessBackend(), options).Dispose());
-            Assert.Equal(FieldMenu.AdviserMarkPicture, e.File);
-            Assert.True(ErrorScreen.Explains(e));
-        }
-        finally
-        {
-            Directory.Delete(profile, true);
-        }
-    }
-
-    [Fact]
     public void AMessageOverTheMenuStopsAHeldDirectionFromRepeatingBehindIt()
     {
         using var g = new MenuGame();

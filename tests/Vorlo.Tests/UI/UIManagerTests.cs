@@ -64,8 +64,11 @@ public class UIManagerTests
         ui.HideAllMenus();
     }
 
-    [Fact]
-    public void WithoutItsWindowPictureTheGameDoesNotStartAndSaysWhichPicture()
+    public static TheoryData<string> UIPictures => new() { GameTheme.WindowPicture, GameTheme.MarksPicture, DialogueUI.DefaultPortrait, FieldMenu.AdviserMarkPicture };
+
+    [Theory]
+    [MemberData(nameof(UIPictures))]
+    public void WithoutOneOfItsPicturesTheGameDoesNotStartAndSaysWhichPicture(string missing)
     {
         using var fx = new ContentFixture()
             .Picture("art/g.png", 488, 64)
@@ -73,15 +76,16 @@ public class UIManagerTests
             .Record("Item/Equipment/1000.json", """{ "$type": "Equipment", "id": 1000, "itemName": "卸下", "weaponType": 0 }""")
             .Record("Settings/GameConfig.json", """{ "$type": "GameConfig", "unload": "Item/1000", "characters": ["Character/101"], "hpColors": [{ "hp": 999 }] }""")
             .File(GlyphPass.File, Vorlo.Tests.Content.CheckFixtures.OneGlyph)
-            .Picture(GameTheme.MarksPicture, 40, 16);
+            .WithWindowPictures();
         Vorlo.Tests.Content.CheckFixtures.WithCodeSounds(fx);
+        File.Delete(Path.Combine(fx.Root, missing));
         var profile = Directory.CreateTempSubdirectory("vorlo-ui-").FullName;
         try
         {
             Log.Console = false;
             var options = new HostOptions { ContentRoot = fx.Root, Paths = PlatformPaths.UnderRoot(profile), WriteLogFile = false };
             var e = Assert.Throws<PictureException>(() => VorloGame.Create(new HeadlessBackend(), options).Dispose());
-            Assert.Equal(GameTheme.WindowPicture, e.File);
+            Assert.Equal(missing, e.File);
             Assert.True(ErrorScreen.Explains(e));
         }
         finally
