@@ -37,6 +37,7 @@ public class RoleApiTests
         { "Rest(100, true, false)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | money -80 | adviser 101" },
         { "Rest(100, true, true)", "bag 2001x3 | party 101,102,103 | reserve 104 | escort 105 | money -80 | adviser 101" },
         { "Rest(-30, true)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | money 50 | adviser 101" },
+        { "Rest(-99999999, true)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | money 99999999 | adviser 101" },
         { "InitTeamStatus()", "bag 2001x3 | party 101,102,103 | reserve 104 | escort 105 | money 20 | adviser 101" },
         // At or above the level nothing is learned, but the fee is paid.
         { "Train(5, 15)", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105 | money 5 | adviser 101" },
