@@ -143,6 +143,7 @@ public class EventApiTests
     public static TheoryData<string, string> BadCalls => new()
     {
         { "SetEvent({}, 1)", "SetEvent: wrong arguments" },
+        { "SetEvent('320')", "SetEvent: wrong arguments" },
         { "SetEvent('320', 'on')", "SetEvent: wrong arguments" },
         { "FinishEvents({'320', 5})", "FinishEvents: events[2] must be a text, not 5" },
         { "FinishEvents('320')", "FinishEvents: wrong arguments" },

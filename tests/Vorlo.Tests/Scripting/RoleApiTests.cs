@@ -236,6 +236,7 @@ public class RoleApiTests
         { "TeamAddHp(0/0)", "TeamAddHp: the value must be a finite number" },
         { "Rest('a', true)", "Rest: wrong arguments" },
         { "Train('7', 30)", "Train: wrong arguments" },
+        { "Train(7)", "Train: wrong arguments: expected Train(lv: number, money: number)" },
     };
 
     [Theory]
