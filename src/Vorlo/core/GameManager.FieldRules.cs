@@ -56,22 +56,38 @@ public sealed partial class GameManager
         return TeamManager.FindCharacterById([team.characters, team.alternateCharacters, team.npcCharacters], id) != null;
     }
 
-    /// <summary>Each new general joins the marching party while it has room, else the reserve, levelled and with full soldiers.</summary>
+    /// <summary>
+    /// Each new general joins the marching party while it has room, else the reserve, levelled and with full
+    /// soldiers. A general the party already holds (marching, in reserve or escorting) is not added a second time.
+    /// </summary>
     public void AddCharacters(IEnumerable<int> ids, bool autoEquip = true)
     {
-        foreach (var id in ids) Team.JoinTeam(Character.LoadCharacter(id), autoEquip, true);
+        foreach (var id in NewToTheParty(ids, nameof(AddCharacters))) Team.JoinTeam(Character.LoadCharacter(id), autoEquip, true);
     }
 
-    /// <summary>Each new general joins the reserve with full soldiers.</summary>
+    /// <summary>Each new general joins the reserve with full soldiers; one the party already holds is skipped.</summary>
     public void AddAlternateCharacters(IEnumerable<int> ids)
     {
-        foreach (var id in ids) Team.JoinAlternateCharacters(Character.LoadCharacter(id), true);
+        foreach (var id in NewToTheParty(ids, nameof(AddAlternateCharacters))) Team.JoinAlternateCharacters(Character.LoadCharacter(id), true);
     }
 
-    /// <summary>Each new character joins the escort list.</summary>
+    /// <summary>Each new character joins the escort list; one the party already holds is skipped.</summary>
     public void AddNPCCharacters(IEnumerable<int> ids)
     {
-        foreach (var id in ids) Team.JoinNpcCharacters(Character.LoadCharacter(id));
+        foreach (var id in NewToTheParty(ids, nameof(AddNPCCharacters))) Team.JoinNpcCharacters(Character.LoadCharacter(id));
+    }
+
+    // Two copies of one general would share his event keys, his place in the marching order and his equipment
+    // slots; a story script that adds a general twice (a rerun scene, a second path to the same join) gets one.
+    private List<int> NewToTheParty(IEnumerable<int> ids, string caller)
+    {
+        var fresh = new List<int>();
+        foreach (var id in ids)
+        {
+            if (HasCharacter(id) || fresh.Contains(id)) Log.Info($"{caller}: general {id} is already with the party; not added again");
+            else fresh.Add(id);
+        }
+        return fresh;
     }
 
     /// <summary>Every general with one of the ids leaves the marching party, the reserve and the escort list; with <paramref name="autoUnload"/> his equipment goes back to the bag.</summary>

@@ -313,6 +313,31 @@ public class FieldRulesTests
     }
 
     [Fact]
+    public void AGeneralThePartyHoldsDoesNotJoinASecondTime()
+    {
+        using var t = TestHost.Game();
+        t.Host.RunFrames(2);
+        var team = TeamManager.Require();
+        var game = GameManager.Require();
+        var marching = team.characters[0].Id;
+        var before = team.characters.Count;
+
+        game.AddCharacters([marching]);
+        game.AddAlternateCharacters([marching]);
+        game.AddNPCCharacters([marching]);
+
+        Assert.Equal(before, team.characters.Count);
+        Assert.DoesNotContain(team.alternateCharacters, c => c.Id == marching);
+        Assert.DoesNotContain(team.npcCharacters, c => c.Id == marching);
+        Assert.Single(team.characters, c => c.Id == marching);
+
+        // One id twice in one call joins once.
+        game.RemoveCharacters([marching]);
+        game.AddCharacters([marching, marching]);
+        Assert.Single(team.characters.Concat(team.alternateCharacters), c => c.Id == marching);
+    }
+
+    [Fact]
     public void SceneParametersAreTheEntryForTheSceneCameFrom()
     {
         using var t = TestHost.Game();

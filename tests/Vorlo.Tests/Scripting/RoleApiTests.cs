@@ -19,6 +19,8 @@ public class RoleApiTests
         { "AddAlternateRole({106, 107})", "bag 2001x3 | party 101,102,103† | reserve 104,106,107 | escort 105 | money 20 | adviser 101" },
         { "AddNPCRole({106})", "bag 2001x3 | party 101,102,103† | reserve 104 | escort 105,106 | money 20 | adviser 101" },
         { "AddRole({})", Start },
+        // A general the party already holds, in any group, does not join a second time.
+        { "AddRole({102}) AddAlternateRole({101}) AddNPCRole({104})", Start },
         { "RemoveRole({102})", "bag 2001x3 | party 101,103† | reserve 104 | escort 105 | money 20 | adviser 101" },
         { "RemoveRole({104, 105})", "bag 2001x3 | party 101,102,103† | reserve  | escort  | money 20 | adviser 101" },
         // The adviser leaving leaves the party without one.
@@ -58,7 +60,7 @@ public class RoleApiTests
     [Fact]
     public void NewcomersAreLevelledHealedAndDressedFromTheBagWhenAsked()
     {
-        using var p = new ScriptParty("AddRole({107}, false, false) AddRole({106}) AddAlternateRole({104}) Mark('end')");
+        using var p = new ScriptParty("AddRole({107}, false, false) AddRole({106}) RemoveRole({104}, false) AddAlternateRole({104}) Mark('end')");
         var team = ScriptParty.Team;
         var headband = Framework.ResourceManager.LoadResources<Inventory.Equipment>(Framework.ResourceModule.ItemAsset, 1101)!;
         team.inventory.Increase(headband, 1);
@@ -73,7 +75,7 @@ public class RoleApiTests
             Assert.Equal(c.MaxHp, c.Hp);
         });
         Assert.Equal(104, reserve.Id);
-        Assert.NotSame(team.alternateCharacters[0], reserve); // a new general, not the one already waiting
+        Assert.Single(team.alternateCharacters, c => c.Id == 104); // the one who left came back new, once
         Assert.Same(headband, dressed.Equipments.head);
         Assert.Null(bare.Equipments.head);
         Assert.Null(team.inventory.FindSlot(1101));
