@@ -176,7 +176,7 @@ public sealed partial class GameManager
     /// <summary>Marks the running quest event finished.</summary>
     public void FinishCurrentEvent()
     {
-        if (CurrentEvent is { } e) FinishEvents([e.eventId]);
+        if (CurrentEvent is { } e) FinishEvents([e.EventId]);
     }
 
     /// <summary>The event's key holds 1 (an absent key reads 0).</summary>
