@@ -61,6 +61,10 @@ public sealed class QuestEventTests
             new InputScript().Tap(R, Key.Right), "出", Tile(7, 2)),
         "TransitionEntrance" => ([.. Gateways, EventObj(3, "arriving", "入", "TransitionEntrance", 8, 6, P("gateway", "object", 2))],
             new InputScript().Tap(R, Key.Right), "入", Tile(7, 2)),
+        "TransitionEntrance of a scene loaded anew" => (
+            [Obj(1, "warp", "TransitionPoint", 5, 4, P("newSceneName", "string", SceneName) + "," + P("tag", "string", "there")), Gateways[1],
+                EventObj(3, "arriving", "入", "TransitionEntrance", 8, 6, P("gateway", "object", 2))],
+            new InputScript().Tap(R, Key.Right), "入", Tile(7, 2)),
         "TransitionExit of another exit" => ([.. Gateways, Obj(4, "other", "TransitionPoint", 1, 1, P("transitionWhen", "string", "Nothing")),
                 EventObj(3, "leaving", "出", "TransitionExit", 8, 6, P("gateway", "object", 4))],
             new InputScript().Tap(R, Key.Right), "", Tile(7, 2)),
@@ -70,7 +74,7 @@ public sealed class QuestEventTests
     public static TheoryData<string> TriggerKinds() =>
     [
         "Auto at the scene's start", "Trigger at the end of a step", "hidden Trigger", "Trigger of another tile", "InteractiveMove takes no step",
-        "InteractiveConfirm at a character", "TransitionExit", "TransitionEntrance", "TransitionExit of another exit",
+        "InteractiveConfirm at a character", "TransitionExit", "TransitionEntrance", "TransitionEntrance of a scene loaded anew", "TransitionExit of another exit",
     ];
 
     [Theory]
