@@ -32,8 +32,7 @@ public sealed class QuestEventTests
         {
             if (npc.GetComponent<QuestEvent>() is not { } e) return;
             npc.IsTalking = true;
-            var events = (QuestEvents)GameContext.Require().Services.Get<IQuestEvents>();
-            events.Execute(e, QuestEvent.When.InteractiveConfirm, () => npc.IsTalking = false);
+            GameContext.Require().Services.Get<IQuestEvents>().Execute(e, QuestEvent.When.InteractiveConfirm, () => npc.IsTalking = false);
         }
     }
 
