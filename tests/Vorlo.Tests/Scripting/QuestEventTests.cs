@@ -26,11 +26,14 @@ public sealed class QuestEventTests
     // talks until its event has run.
     private sealed class Talks : IFieldInteractions
     {
+        public int Talked { get; private set; }
+
         public void OpenChest(MapChest chest) { }
 
         public void Talk(NPC npc, Direction direction)
         {
             if (npc.GetComponent<QuestEvent>() is not { } e) return;
+            Talked++;
             npc.IsTalking = true;
             GameContext.Require().Services.Get<IQuestEvents>().Execute(e, QuestEvent.When.InteractiveConfirm, () => npc.IsTalking = false);
         }
@@ -170,6 +173,26 @@ public sealed class QuestEventTests
         Assert.Same(Event("elder"), TheGame.CurrentEvent);
         Assert.True(Object("elder").GetComponent<NPC>()!.IsTalking);
         Assert.Contains(Lines, l => l.StartsWith("[error] lua执行错误：", StringComparison.Ordinal) && l.Contains("断了", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("空.lua", "do return end;")]
+    [InlineData("其他.lua", "Mark('not this one')")]
+    public void AnEventWhoseScriptDoesNothingOrIsMissingEndsAtOnceWithItsCallback(string file, string text)
+    {
+        var talks = new Talks();
+        using var f = new QuestEventFixture(
+            [Obj(1, "elder", "NPC", 5, 4, string.Join(",", P("eventId", "string", "空"), P("when", "string", "InteractiveConfirm"), P("dirs", "string", "Left")))],
+            [(file, text)], new InputScript().Tap(R, Key.Enter), () => GameContext.Require().Services.Register<IFieldInteractions>(talks));
+        var before = InputStack.Modes.ToList();
+        f.RunTo(R + 1);
+
+        Assert.Equal(1, talks.Talked);
+        Assert.False(Object("elder").GetComponent<NPC>()!.IsTalking);
+        Assert.Null(TheGame.CurrentEvent);
+        Assert.False(f.Lua.Executor.isExcutling());
+        Assert.Equal(before, InputStack.Modes);
+        Assert.Empty(f.Marks);
     }
 
     [Fact]
