@@ -214,6 +214,18 @@ public sealed class QuestEventTests
         Assert.DoesNotContain("[info] 执行lua: 机关", Lines);
     }
 
+    [Fact]
+    public void AnAutoSwitchThatStaysShownOnceFinishedSwitchesOnce()
+    {
+        using var f = new QuestEventFixture([Obj(1, "lamp", "QuestEventSwitch", 8, 6, P("eventId", "string", "灯") + "," + P("IsHideAfterFinish", "bool", false))], []);
+        f.Host.RunFrames(2);
+
+        Assert.True(TheGame.HasFinishEvent("灯"));
+        Assert.True(Object("lamp").ActiveSelf);
+        // Its finishing looked at the scene's events, itself among them, once.
+        Assert.Single(Lines, l => l == "[info] Refresh All Events");
+    }
+
     /// <summary>A switch's id, its trigger, the trigger it is given, and whether it switches (key set, callback called once).</summary>
     public static TheoryData<string, QuestEvent.When, QuestEvent.When, bool> Switches() => new()
     {
