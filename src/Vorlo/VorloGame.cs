@@ -73,6 +73,7 @@ public static class VorloGame
         // The walking party shows only in the field; a field scene switches it on as it opens.
         team.GameObject.SetActive(false);
         Lua.LuaHost.Start(scene);
+        Lua.QuestEvents.Register(GameContext.Require());
         return gm;
     }
 

@@ -9,6 +9,16 @@ public interface IQuestEvents
     /// <summary>Runs the event for <paramref name="when"/>.</summary>
     void Execute(QuestEvent questEvent, QuestEvent.When when);
 
+    /// <summary>
+    /// Runs the event for <paramref name="when"/>; <paramref name="callback"/> runs on the main thread once its
+    /// script has ended normally (a character spoken to stops talking then), and not after a script error.
+    /// </summary>
+    void Execute(QuestEvent questEvent, QuestEvent.When when, Action? callback)
+    {
+        ArgumentNullException.ThrowIfNull(questEvent);
+        questEvent.Execute(when, callback);
+    }
+
     /// <summary>Sets and clears the event keys an event-variables object names.</summary>
     void Execute(QuestEventVariables variables);
 }

@@ -7,8 +7,9 @@ namespace Vorlo.SceneManagement;
 
 /// <summary>
 /// What the game asks of its maps beyond what the map reader checks: only the properties and object types of
-/// <see cref="MapObjectTypes"/>, values that read, exits that lead to scenes and entrances that exist, and chests
-/// with ids of their own. Each fault names the map file and the object (or layer, or tile).
+/// <see cref="MapObjectTypes"/>, values that read, exits that lead to scenes and entrances that exist, chests
+/// with ids of their own, and quest events whose conditions read and whose scripts exist. Each fault names the
+/// map file and the object (or layer, or tile).
 /// </summary>
 public static partial class MapChecks
 {
@@ -45,7 +46,8 @@ public static partial class MapChecks
             }
             if (type.Name == "Boat") boats++;
             CheckProperties(o.Properties, o.Field, type.Properties, $"{o} ({type.Name})", context, Fault, requiredToo: !type.CanTalk || HasEventProperties(o));
-            if (type.Component.IsAssignableTo(typeof(QuestEvent)) || (type.CanTalk && HasEventProperties(o))) CheckEvent(map, o, Fault);
+            if (type.Component.IsAssignableTo(typeof(QuestEvent)) || (type.CanTalk && HasEventProperties(o)))
+                CheckEvent(map, o, runsScript: type.Component != typeof(QuestEventSwitch), context, Fault);
         }
         var hasBoat = map.Properties.Find("hasBoat") is { Type: TiledPropertyType.Bool, Bool: true };
         if (hasBoat && boats != 1) Fault("properties[\"hasBoat\"]", $"the map says it has a boat but holds {boats} objects of type Boat, expected 1");
@@ -132,12 +134,21 @@ public static partial class MapChecks
         }
     }
 
-    private static void CheckEvent(TileMapData map, MapObjectData o, Action<string, string> fault)
+    private static void CheckEvent(TileMapData map, MapObjectData o, bool runsScript, MapValueContext context, Action<string, string> fault)
     {
         var id = o.Properties.GetString("eventId").Trim();
         if (o.Properties.Has("eventId") && id.Length == 0) fault(PropertyField(o.Field, "eventId"), $"{o}: an event needs an id");
         if (ItemWord().IsMatch(id))
             fault(PropertyField(o.Field, "eventId"), $"{o}: \"{Excerpt(id)}\" reads as an item (L and a number) in conditions: event ids never start so");
+        else if (runsScript && id.Length > 0 && !context.Content.Exists(ScriptOf(id)))
+            fault(PropertyField(o.Field, "eventId"), $"{o}: the event runs the script {Excerpt(ScriptOf(id))}, which the content does not have");
+        foreach (var name in ConditionProperties)
+        {
+            // A condition that does not read would first fail in play, where the scene's events are refreshed.
+            if (o.Properties.Find(name) is not { Type: TiledPropertyType.String } condition) continue;
+            if (Lua.ConditionExpression.Check(condition.Text) is { } problem)
+                fault(PropertyField(o.Field, name), $"{o}: the condition \"{Excerpt(condition.Text)}\" is refused: {problem}");
+        }
         var when = ReadEnum(o, "when", QuestEvent.When.Auto);
         if (when is QuestEvent.When.TransitionExit or QuestEvent.When.TransitionEntrance)
         {
@@ -170,6 +181,11 @@ public static partial class MapChecks
             if (declared.Required && !props.Has(declared.Name))
                 fault(PropertyField(owner, declared.Name), $"{what} needs the property \"{declared.Name}\" ({declared.Meaning})");
     }
+
+    private static readonly string[] ConditionProperties = ["showCondition", "hideCondition"];
+
+    /// <summary>The content path of an event's script: the pack's file named by the event id.</summary>
+    private static string ScriptOf(string eventId) => Lua.LuaPackBuilder.Folder + "/" + Lua.LuaManager.WithExtension(eventId);
 
     private static bool HasEventProperties(MapObjectData o) =>
         MapObjectTypes.Find("QuestEvent")!.Properties.Any(p => o.Properties.Has(p.Name));

@@ -32,8 +32,7 @@ public sealed class SceneData : Component, ISceneData
     public AudioClip? BackgroundMusic =>
         isWorld && Manager.GameManager.Require().Chapter?.backgroundBGM is { } chapterMusic ? chapterMusic : backgroundMusic;
 
-    // Quest events run through their own system once it is registered; until then they stay as they were placed.
-    private static IQuestEvents? QuestEvents => GameContext.Current?.Services.Find<IQuestEvents>();
+    private static IQuestEvents QuestEvents => GameContext.Require().Services.Get<IQuestEvents>();
 
     protected override void Start()
     {
@@ -64,14 +63,14 @@ public sealed class SceneData : Component, ISceneData
     /// <summary>Every gathered quest event re-evaluates its conditions.</summary>
     public void RefreshEvents()
     {
-        if (QuestEvents is not { } events) return;
+        var events = QuestEvents;
         foreach (var e in _events) events.Refresh(e);
     }
 
     /// <summary>Runs the events bound to an exit or an entrance for <paramref name="when"/>.</summary>
     public void TriggerGatewayEvents(QuestEvent.When when, GameObject gateway)
     {
-        if (QuestEvents is not { } events) return;
+        var events = QuestEvents;
         foreach (var e in _events)
         {
             if (e.when != when || e.gateway != gateway) continue;

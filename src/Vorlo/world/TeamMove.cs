@@ -393,21 +393,20 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
 
     // ------------------------------------------------------------------ what stands on a tile
 
-    private static IQuestEvents? QuestEvents => GameContext.Current?.Services.Find<IQuestEvents>();
+    private static IQuestEvents QuestEvents => Game.Services.Get<IQuestEvents>();
 
     public bool TriggerQuestEvent(Vector2 targetPos, QuestEvent.When when)
     {
         var e = TileUtility.Get<QuestEvent>(targetPos, TileUtility.EventLayerMask, true);
         if (e == null || e.when != when) return false;
         CharacterMoveToMoveData();
-        // The quest events run through their own system; until it is registered an event only stops the walk.
-        QuestEvents?.Execute(e, when);
+        QuestEvents.Execute(e, when);
         return true;
     }
 
     public void TriggerQuestEventVariables(Vector2 targetPos)
     {
-        if (TileUtility.Get<QuestEventVariables>(targetPos, TileUtility.EventLayerMask, true) is { } v) QuestEvents?.Execute(v);
+        if (TileUtility.Get<QuestEventVariables>(targetPos, TileUtility.EventLayerMask, true) is { } v) QuestEvents.Execute(v);
     }
 
     public bool CheckPoison()

@@ -22,6 +22,10 @@ public sealed class FieldFixture : IDisposable
         foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "art", "tiles")))
             File.Copy(f, Path.Combine(Content.Root, "art", "tiles", Path.GetFileName(f)));
         Content.Picture("art/portrait.png", 64, 64);
+        // The scripts of the town's events (its switch runs none).
+        Content.File("lua/main.lua", "function main_getLuaFiles() return {} end");
+        Content.File("lua/1001.lua", "do return end;");
+        Content.File("lua/1002.lua", "do return end;");
         Town();
         World();
     }

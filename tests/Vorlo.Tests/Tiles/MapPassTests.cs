@@ -43,6 +43,12 @@ public sealed class MapPassTests : IDisposable
         { "gateway of the wrong type", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"gateway\"]", "expected an object of type TransitionPoint or SceneTransitionDestination" },
         { "exit event without a gateway", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"gateway\"]", "a TransitionExit event names its TransitionPoint in gateway" },
         { "event id read as an item", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"eventId\"]", "reads as an item" },
+        { "condition that does not parse", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"showCondition\"]", "the condition \"1001 & \" is refused: Parser Error: Factor" },
+        { "condition word of L and no item", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"hideCondition\"]", "the condition \"1001 | Lord\" is refused: the condition word \"Lord\" begins with L" },
+        { "character's condition that does not parse", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"hideCondition\"]", "the condition \"(!)\" is refused: Parser Error: Factor" },
+        { "condition with a word too many", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"showCondition\"]", "after the expression would be ignored" },
+        { "event without its script", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"eventId\"]", "runs the script lua/1009.lua, which the content does not have" },
+        { "character's event without its script", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"eventId\"]", "runs the script lua/1010.lua" },
         { "missing music", "maps/town.tmj", "properties[\"backgroundMusic\"]", "no sound \"Audio/BGM/Nothing\"" },
         { "missing picture", "maps/town.tmj", $"{Objects}[8] \"boat\".properties[\"moveSpriteRes\"]", "no picture at \"art/none.png\"" },
         { "unknown map property", "maps/town.tmj", "properties[\"weather\"]", "the map has an unknown property \"weather\": it takes sceneName" },
@@ -88,6 +94,12 @@ public sealed class MapPassTests : IDisposable
             case "gateway of the wrong type": TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "1002") + "," + P("gateway", "object", 4))); break;
             case "exit event without a gateway": TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "1002") + "," + P("when", "string", "TransitionExit"))); break;
             case "event id read as an item": TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "L12"))); break;
+            case "condition that does not parse": TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "1002") + "," + P("showCondition", "string", "1001 & "))); break;
+            case "condition word of L and no item": TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "1002") + "," + P("hideCondition", "string", "1001 | Lord"))); break;
+            case "character's condition that does not parse": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("eventId", "string", "1001") + "," + P("hideCondition", "string", "(!)"))); break;
+            case "condition with a word too many": TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "1002") + "," + P("showCondition", "string", "1001 1002"))); break;
+            case "event without its script": TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "1009"))); break;
+            case "character's event without its script": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("eventId", "string", "1010") + "," + P("when", "string", "InteractiveConfirm"))); break;
             case "missing music": _fx.Town(properties: P("backgroundMusic", "string", "Audio/BGM/Nothing") + "," + P("hasBoat", "bool", true)); break;
             case "missing picture": TownWith(8, Obj(9, "boat", "Boat", 2, 7, P("moveSpriteRes", "string", "art/none.png"))); break;
             case "unknown map property": _fx.Town(properties: FieldFixture.TownProperties + "," + P("weather", "string", "rain")); break;
