@@ -99,6 +99,20 @@ public class SceneApiTests
     }
 
     [Fact]
+    public void AScriptThatLeavesAScreenForTheFieldHandsTheInputToThePartyWhenItEnds()
+    {
+        // Over the roster, which is no field: the field's party takes the input as the map opens, under the script.
+        using var g = new ScriptGame(("4001.lua", "ChangeScene(0, 'Zhuoxian', 'ZhuoxianGate', false) Delay(1) Mark('arrived')")).WithMarks();
+        Assert.IsType<Vorlo.UI.RosterScreen>(ScriptGame.Input.Current);
+        g.Executor.Execute("4001", null);
+        Assert.True(g.Host.RunUntil(() => WalkFixture.SceneName == "Zhuoxian" && !WalkFixture.Scenes.IsTransitioning, 300));
+        Assert.Same(Vorlo.Input.NonInput.Instance, ScriptGame.Input.Current);
+        Assert.True(g.Host.RunUntil(() => !g.Executor.isExcutling() && g.Lua.Queue.Pending == 0, 300));
+        Assert.Equal("arrived", string.Join(" ", g.Marks.Select(m => m.Name)));
+        Assert.Equal([StagedScene.Team], ScriptGame.Input.Modes);
+    }
+
+    [Fact]
     public void AScriptGoesOnAndBackToThePreviousScene()
     {
         using var s = new StagedScene("ChangeScene(0, 'walk-other', '', false) Delay(0.5) ChangeScene(3, '', '', false) Delay(0.5) Mark('back')");
