@@ -36,6 +36,9 @@ public sealed class SceneLoader
 
     public Scene? GetScene(string name) => _loaded.FirstOrDefault(s => s.Name == name);
 
+    /// <summary>Whether a scene of that name can be loaded.</summary>
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
     /// <summary>Loads a scene now; without <paramref name="additive"/> every loaded scene is unloaded first.</summary>
     public Scene Load(string name, bool additive = false)
     {

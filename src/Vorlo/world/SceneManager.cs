@@ -52,6 +52,8 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
     protected override void SingleInstanceInit()
     {
         GameContext.Require().Services.Register<ISceneManager>(this);
+        // A script waiting on a scripted battle goes on when it ends, and when the game goes back to the title.
+        BattleEnded += Lua.LuaBridge.BattleEnd;
         fader ??= SceneFader.Create(GameObject);
         _currentScene = Host.Scenes.ActiveScene;
         if (initialSceneTransitionDestination is { } start)

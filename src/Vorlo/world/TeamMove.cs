@@ -190,8 +190,11 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
         GameObject.SetActive(true);
         var modes = InputControls.Require().inputModes ?? throw new ServiceNotRegisteredException(nameof(InputModes));
         if (modes.Modes.Contains(this)) return;
+        // A script that opened the field keeps the input until it ends; its end hands it to the party.
+        var scripted = modes.Modes.Contains(NonInput.Instance);
         modes.Clear();
         modes.Push(this);
+        if (scripted) modes.Push(NonInput.Instance);
     }
 
     protected override void Update()
