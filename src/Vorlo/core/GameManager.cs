@@ -330,6 +330,7 @@ public sealed partial class GameManager : SingleInstance<GameManager>
     {
         Log.Info($"GenerateCommonBattle: enemies met at ({position.X}, {position.Y})");
         CommonBattleRequested?.Invoke(position);
+        StartCommonBattle(position);
     }
 
     /// <summary>After each completed step: the walking buffs count down; their end is told in one toast.</summary>
