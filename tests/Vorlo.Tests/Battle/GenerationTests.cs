@@ -188,6 +188,33 @@ public class GenerationTests
         Assert.Equal((terrain, property), GameManager.Require().GenerateBattleTerrain(new Vector2(x, y)));
     }
 
+    [Theory]
+    [InlineData(false, false, TerrainType.Cave, TerrainType.FlatGround)]
+    [InlineData(false, true, TerrainType.CaveBlue, TerrainType.CaveBlue)]
+    [InlineData(true, true, TerrainType.CaveRed, TerrainType.CaveRed)]
+    public void OffTheWorldMapACaveFightsOnItsOwnTerrainAndAnyOtherPlaceOnFlatGround(bool world, bool cave, TerrainType sceneTerrain, TerrainType expected)
+    {
+        using var f = new WalkFixture(new InputScript());
+        var scene = WalkFixture.Scenes.CurrentData!;
+        (scene.isWorld, scene.isCave, scene.terrainType) = (world, cave, sceneTerrain);
+        // By the mountain: the tiles count only on the world map.
+        Assert.Equal((expected, (Property)0), GameManager.Require().GenerateBattleTerrain(new Vector2(9, 4)));
+    }
+
+    [Fact]
+    public void AnEncounterOnATerrainTheRecordsLackIsLoggedAndThePartyWalksOn()
+    {
+        using var f = new WalkFixture(new InputScript());
+        var scene = WalkFixture.Scenes.CurrentData!;
+        (scene.isCave, scene.terrainType) = (true, (TerrainType)0);
+        GameManager.Require().GenerateCommonBattle(new Vector2(2, 2));
+        f.RunTo(f.T.Host.Frame + 150);
+        Assert.Null(GameManager.Require().CurrentBattleInfo);
+        Assert.Null(f.T.Host.Scenes.GetScene(SceneManager.BattleSceneName));
+        Assert.Contains(Log.RecentLines, l => l.Contains("GenerateCommonBattle: Settings/Terrains: no terrain record of type 0"));
+        Assert.True(WalkFixture.Team.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void AnEncounterOnTheWorldMapStoresItsBattleAndOpensTheBattleOverTheField()
     {
