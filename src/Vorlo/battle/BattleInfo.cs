@@ -60,7 +60,8 @@ public sealed class BattleInfo : ResourceBaseClass
     public bool isRandomBGM;
     public bool isEnemyHPAdjust;
 
-    [RecordField] private bool _inied;
+    // Run-time state of a battle's own copy: a record file cannot set it.
+    private bool _inied;
 
     /// <summary><see cref="Init"/> has run.</summary>
     public bool IsInited => _inied;

@@ -9,7 +9,11 @@ using Vorlo.Skills;
 
 namespace Vorlo.Battle;
 
-/// <summary>One side of a battle: its generals in team order, its buffs, its formation and its bar colours.</summary>
+/// <summary>
+/// One side of a battle: its generals in team order, its buffs, its formation and its bar colours. The turn-end
+/// steps tell what changed in the battle screen's message box and pause for it to be read; a side without a
+/// screen (a rules test, a simulated battle) has nothing to read, so it does not pause.
+/// </summary>
 public sealed class BattleTeamData : IBattleTeamData
 {
     /// <summary>The message of a side whose formation breaks up, after the side's name.</summary>
