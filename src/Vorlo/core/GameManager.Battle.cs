@@ -209,8 +209,10 @@ public sealed partial class GameManager
         var list = questEvent.battleInfos;
         if (index < 0 || index >= list.Count)
             throw new GameConfigurationException($"event {questEvent.EventId}: battleInfos has {list.Count} entries, no battle {index}");
+        if (list[index] is not { enemies.Count: > 0 } stored)
+            throw new GameConfigurationException($"event {questEvent.EventId}: battleInfos[{index}] has no enemies");
         if (TeamMove.Instance is { } walk) walk.MeetStep = 0;
-        var info = list[index].Copy();
+        var info = stored.Copy();
         var p = questEvent.Transform.Position;
         var (terrain, property) = GenerateBattleTerrain(new Vector2(MathF.Floor(p.X), MathF.Floor(p.Y)));
         info.bgm ??= ResourceManager.LoadAudio(SiegeMusic, AudioType.BGM);

@@ -273,7 +273,7 @@ public class GenerationTests
         var manager = GameManager.Require();
         var ev = new GameObject("story", f.T.Host.Scenes.ActiveScene).AddComponent<QuestEvent>();
         ev.eventId = "9002";
-        ev.battleInfos = [Record(1)];
+        ev.battleInfos = [Record(1), new BattleInfo { id = 99 }];
         manager.CurrentEvent = ev;
         var ended = new List<int>();
         WalkFixture.Scenes.BattleEnded += ended.Add;
@@ -281,8 +281,13 @@ public class GenerationTests
         f.RunTo(f.T.Host.Frame + 150);
         Assert.Null(manager.CurrentBattleInfo);
         Assert.Null(f.T.Host.Scenes.GetScene(SceneManager.BattleSceneName));
-        Assert.Contains(Log.RecentLines, l => l.Contains("event 9002: battleInfos has 1 entries, no battle 3"));
+        Assert.Contains(Log.RecentLines, l => l.Contains("event 9002: battleInfos has 2 entries, no battle 3"));
         Assert.Equal([BattleEndType.Event], ended);
+        manager.GenerateQuestBattle(1);
+        f.RunTo(f.T.Host.Frame + 150);
+        Assert.Contains(Log.RecentLines, l => l.Contains("event 9002: battleInfos[1] has no enemies"));
+        Assert.Equal([BattleEndType.Event, BattleEndType.Event], ended);
+        Assert.Null(manager.CurrentBattleInfo);
         manager.GenerateQuestBattle(0);
         f.RunTo(f.T.Host.Frame + 150);
         Assert.Equal(BattleType.FieldOperations, manager.CurrentBattleInfo?.battleType);
