@@ -61,7 +61,8 @@ public sealed class BattleTeamData : IBattleTeamData
     public static BattleTeamData FromThirdTeam(IReadOnlyList<BattleCharacterData?> characterData, IBattleScreen? ui)
     {
         var team = TeamManager.Require();
-        var converted = characterData.Select(d => d?.ConvertToCharacter()).ToList();
+        // An entry without a general's record is an empty slot, as a missing one is.
+        var converted = characterData.Select(d => d is { characterData: not null } ? d.ConvertToCharacter() : null).ToList();
         var lineUp = new List<Character?>();
         for (var i = 0; i < team.maxJoinBattleCount; i++)
         {

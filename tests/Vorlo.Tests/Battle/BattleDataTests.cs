@@ -232,7 +232,7 @@ public sealed class BattleDataTests : IDisposable
         team.AddTempCharacterByOrder(3);
         var info = Story(2);
         info.isTempTeam = true;
-        info.thirds = [null, new Characters.BattleCharacterData { characterData = Story(1).enemies[0].characterData, maxHp = 300 }];
+        info.thirds = [null, new Characters.BattleCharacterData { characterData = Story(1).enemies[0].characterData, maxHp = 300 }, new Characters.BattleCharacterData()];
         var data = BattleData.Init(info, null);
         Assert.True(data.IsThirdBattle);
         Assert.Equal(["刘备", "程远志", "张飞"], data.playerTeamData.Characters.Select(c => c.Name));
