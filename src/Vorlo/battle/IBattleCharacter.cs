@@ -1,6 +1,6 @@
 namespace Vorlo.Battle;
 
-/// <summary>A general in battle, as the scripted effects see him.</summary>
+/// <summary>A general in battle, as the scripted effects see him; <see cref="BattleCharacter"/> is he.</summary>
 public interface IBattleCharacter
 {
     string Name { get; }

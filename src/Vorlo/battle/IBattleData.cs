@@ -1,6 +1,6 @@
 namespace Vorlo.Battle;
 
-/// <summary>The state of the running battle, as the scripted effects see it.</summary>
+/// <summary>The state of the running battle, as the scripted effects see it; <see cref="BattleData"/> is it.</summary>
 public interface IBattleData
 {
     /// <summary>The lure tactic works in this battle.</summary>

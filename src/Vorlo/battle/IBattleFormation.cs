@@ -1,6 +1,6 @@
 namespace Vorlo.Battle;
 
-/// <summary>A formation applied to one side of a battle, as its procedural buffs see it.</summary>
+/// <summary>A formation applied to one side of a battle, as its procedural buffs see it; <see cref="BattleFormation"/> is it.</summary>
 public interface IBattleFormation
 {
     /// <summary>The formation data's id (-1 when there is none); its decimal text keys the buffs it gives.</summary>

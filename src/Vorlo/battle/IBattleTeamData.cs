@@ -3,7 +3,7 @@ using Vorlo.Skills;
 
 namespace Vorlo.Battle;
 
-/// <summary>One side of a battle, as the scripted effects see it.</summary>
+/// <summary>One side of a battle, as the scripted effects see it; <see cref="BattleTeamData"/> is it.</summary>
 public interface IBattleTeamData
 {
     /// <summary>"刘备军" for the player's side, the leading general's name followed by "军" for an enemy side.</summary>

@@ -23,9 +23,18 @@ public sealed class BattleCharacterData
     public List<CharacterData> attackTargets = new();
     public bool isSpecialSkillNotWork;
 
+    /// <summary>Factor on the maximum soldiers, set by a battle's set-up on its own copy of the entry.</summary>
+    public float HpRate { get; set; } = 1f;
+
+    /// <summary>A copy of the entry whose <see cref="HpRate"/> a battle may change; the lists and records are shared.</summary>
+    public BattleCharacterData Clone() => (BattleCharacterData)MemberwiseClone();
+
     /// <summary>The enemy general this entry stands for, with generated values from the running game's chapter.</summary>
     /// <remarks>Only an entry with generated values (a negative maxHp) needs the running game's chapter.</remarks>
-    public Character ConvertToCharacter(float hpRate = 1f) => ConvertToCharacter(maxHp < 0 ? GameManager.Require().Chapter : null, hpRate);
+    public Character ConvertToCharacter() => ConvertToCharacter(HpRate);
+
+    /// <inheritdoc cref="ConvertToCharacter()"/>
+    public Character ConvertToCharacter(float hpRate) => ConvertToCharacter(maxHp < 0 ? GameManager.Require().Chapter : null, hpRate);
 
     /// <summary>
     /// The enemy general this entry stands for: generated values (a negative maxHp) come from <paramref name="chapter"/>,

@@ -330,6 +330,7 @@ public sealed partial class GameManager : SingleInstance<GameManager>
     {
         Log.Info($"GenerateCommonBattle: enemies met at ({position.X}, {position.Y})");
         CommonBattleRequested?.Invoke(position);
+        StartCommonBattle(position);
     }
 
     /// <summary>Called when a script starts a story battle, with the index of the running event's battle; the battle is made from it.</summary>

@@ -12,6 +12,7 @@ public static class ResourceModule
     public const string FormationAsset = "Formation";
     public const string EffectAsset = "Effect";
     public const string TerrainAsset = "Settings/Terrains";
+    public const string BattleAsset = "Battle";
     public const string AudioAsset = "Audio/{0}/{1}";
 
     private static readonly System.Text.CompositeFormat AudioFormat = System.Text.CompositeFormat.Parse(AudioAsset);

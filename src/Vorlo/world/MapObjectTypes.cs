@@ -59,6 +59,9 @@ public enum MapValueKind
     /// <summary>Lines "scene: parameter; parameter; …".</summary>
     SceneParameters,
 
+    /// <summary>Records of one folder, one a line: "Battle/1".</summary>
+    RecordLines,
+
     /// <summary>Lines "scene: Item/2001; Item/2002; …".</summary>
     SceneShopItems,
 }
@@ -69,7 +72,7 @@ public sealed record MapProperty(string Name, MapValueKind Kind, string Meaning)
     /// <summary>For <see cref="MapValueKind.Enum"/>: the enumeration.</summary>
     public Type? EnumType { get; init; }
 
-    /// <summary>For <see cref="MapValueKind.Record"/>: the record folder ("Chapter").</summary>
+    /// <summary>For <see cref="MapValueKind.Record"/> and <see cref="MapValueKind.RecordLines"/>: the record folder ("Chapter").</summary>
     public string? Folder { get; init; }
 
     /// <summary>For <see cref="MapValueKind.ObjectRef"/>: the types the named object may have.</summary>
@@ -165,6 +168,7 @@ public static class MapObjectTypes
         new("showCondition", MapValueKind.Text, "condition that shows it"),
         new("hideCondition", MapValueKind.Text, "condition that hides it"),
         new("chapter", MapValueKind.Record, "the only chapter it exists in") { Folder = "Chapter" },
+        new("battleInfos", MapValueKind.RecordLines, "the story battles its script starts, one a line (\"Battle/1\"); the script names them by index from 0") { Folder = "Battle" },
     ];
 
     private static readonly MapProperty[] WalkerProperties =

@@ -95,6 +95,17 @@ public static class MapValues
                 return (build ? context.Records!.LoadClip(text) : null, null);
             case MapValueKind.Record:
                 return ReadRecord(declared.Folder!, text, context, build);
+            case MapValueKind.RecordLines:
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(RecordType(declared.Folder!)))!;
+                foreach (var line in Lines(text))
+                {
+                    var (record, problem) = ReadRecord(declared.Folder!, line, context, build);
+                    if (problem != null) return (null, $"line \"{Excerpt(line)}\": {problem}");
+                    if (record != null) list.Add(record);
+                }
+                return (list, null);
+            }
             case MapValueKind.IntPair:
                 var parts = text.Split(',', StringSplitOptions.TrimEntries);
                 if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
@@ -244,10 +255,20 @@ public static class MapValues
             return (null, $"\"{Excerpt(text)}\" names no record: expected \"{folder}/ID\"");
         if (context.Records == null) return (null, null);
         var record = context.Records.RecordById(folder, id);
-        var expected = folder switch { "Character" => typeof(CharacterData), "Chapter" => typeof(ChapterData), "Item" => typeof(Item), _ => typeof(object) };
+        var expected = RecordType(folder);
         if (record == null || !expected.IsInstanceOfType(record)) return (null, $"no {expected.Name} \"{folder}/{id}\" among the records");
         return (record, null);
     }
+
+    /// <summary>The kind of record a folder holds, as map properties name them.</summary>
+    private static Type RecordType(string folder) => folder switch
+    {
+        "Character" => typeof(CharacterData),
+        "Chapter" => typeof(ChapterData),
+        "Item" => typeof(Item),
+        "Battle" => typeof(Battle.BattleInfo),
+        _ => typeof(object),
+    };
 
     private static string Excerpt(string s) => ContentCheckContext.Excerpt(s);
 }

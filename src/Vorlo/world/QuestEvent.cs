@@ -44,6 +44,9 @@ public class QuestEvent : Component
     public string hideCondition = "";
     public ChapterData? chapter;
 
+    /// <summary>The story battles its script starts, by index.</summary>
+    public List<Battle.BattleInfo> battleInfos = new();
+
     public string EventId => eventId.Trim();
     public string Key => "Event." + EventId;
 

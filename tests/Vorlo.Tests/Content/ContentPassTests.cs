@@ -85,7 +85,21 @@ public class ContentPassTests
         { "data/Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "backgroundBGM": "Audio/BGM/Town", "exp": 1, "money": 1 }""", "data/Chapter/1.json", "hpList", "empty" },
         { "data/Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "backgroundBGM": "Audio/BGM/Town", "hpList": [100], "exp": 1 }""", "data/Chapter/1.json", "money", "0 is below 1" },
         { "data/Chapter/1.json", """{ "$type": "ChapterData", "id": 1, "backgroundBGM": "Audio/BGM/Town", "hpList": [100], "exp": 1, "money": 1, "generals": [{ "characterData": "Character/101", "award": { "items": [null, null, null, null, null] } }] }""", "data/Chapter/1.json", "generals[0].award.items", "5 slots; a loot table has 6" },
-        { "data/Settings/Terrains/1.json", """{ "$type": "Terrain", "id": 1, "enemyRatios": [{ "ratio": 120, "characterData": "Character/101" }] }""", "data/Settings/Terrains/1.json", "enemyRatios[0].ratio", "120 is outside 0..100" },
+        { "data/Settings/Terrains/1.json", """{ "$type": "Terrain", "id": 1, "background": "art/g.png", "enemyRatios": [{ "ratio": 120, "characterData": "Character/101" }] }""", "data/Settings/Terrains/1.json", "enemyRatios[0].ratio", "120 is outside 0..100" },
+        // battles
+        { "data/Settings/Terrains/1.json", """{ "$type": "Terrain", "id": 1, "type": "FlatGround" }""", "data/Settings/Terrains/1.json", "background", "missing: a battle on this terrain draws it" },
+        { "data/Battle/1.json", """{ "$type": "BattleInfo", "id": 1 }""", "data/Battle/1.json", "enemies", "empty: a battle needs at least one enemy" },
+        { "data/Battle/1.json", Battle("\"isRandom\": true, \"randomNum\": 3"), "data/Battle/1.json", "randomNum", "3 enemies to keep, but enemies holds 1" },
+        { "data/Battle/1.json", Battle("\"isRandom\": true, \"randomNum\": 0"), "data/Battle/1.json", "randomNum", "0 is below 1" },
+        { "data/Battle/1.json", Battle("\"withDrawnRate\": 150"), "data/Battle/1.json", "withDrawnRate", "150 is outside 0..100" },
+        { "data/Battle/1.json", Battle("\"terrainType\": \"FlatGround|Mount\""), "data/Battle/1.json", "terrainType", "is more than one terrain" },
+        { "data/Battle/1.json", Battle("\"terrainType\": \"Water\""), "data/Battle/1.json", "terrainType", "no Settings/Terrains record of type Water" },
+        { "data/Battle/1.json", Battle("\"conditionEvents\": [{ \"type\": \"TurnStart\", \"intParam\": 2, \"scriptsIndex\": [2] }]"), "data/Battle/1.json", "conditionEvents[0].scriptsIndex[0]", "2 names none of the 0 scripts" },
+        { "data/Battle/1.json", Battle("\"formation\": { \"id\": 3 }, \"formationIndex\": 4"), "data/Battle/1.json", "formationIndex", "4 names none of the 1 enemies" },
+        { "data/Battle/1.json", Battle("\"cityDefenseNum\": 0"), "data/Battle/1.json", "cityDefenseNum", "0 is not above 0" },
+        { "data/Battle/1.json", """{ "$type": "BattleInfo", "id": 1, "enemies": [{ "maxHp": 100 }] }""", "data/Battle/1.json", "enemies[0].characterData", "required but not set" },
+        { "data/Battle/1.json", Battle("\"startAttackType\": 8"), "data/Battle/1.json", "startAttackType", "8 has bits that are no StartAttackType" },
+        { "data/Battle/1.json", Battle("\"enemy\": []"), "data/Battle/1.json", "enemy", "BattleInfo has no field 'enemy'" },
         // sounds named by records and by the code, and the sources
         { "data/Skill/110.json", """{ "$type": "Skill", "id": 110, "seNameInBattle": "Cursor, Nowhere" }""", "data/Skill/110.json", "seNameInBattle", "no sound \"Nowhere\" (entry 2 of the list): expected audio/src/se/Nowhere.txt" },
         { "data/Skill/110.json", """{ "$type": "Skill", "id": 110, "seNameInBattle": "Cursor", "seNameInNormal": "../../fonts/glyphs" }""", "data/Skill/110.json", "seNameInNormal", "is no sound name" },
@@ -100,6 +114,10 @@ public class ContentPassTests
         { GlyphPass.File, "0041:00FF\n", GlyphPass.File + ":1", "", "a glyph has 32 or 64 hex digits" },
         { GlyphPass.File, null, GlyphPass.File, "", "missing" },
     };
+
+    /// <summary>A battle of one enemy, on the map's terrain, with the extra members given.</summary>
+    private static string Battle(string members) =>
+        $$"""{ "$type": "BattleInfo", "id": 1, "enemies": [{ "maxHp": 100, "characterData": "Character/101" }], {{members}} }""";
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -38,6 +38,7 @@ public sealed class FieldMapTests : IDisposable
         MapValueKind.Speakers => typeof(List<QuestInteractiveName>),
         MapValueKind.SceneParameters => typeof(List<ParametersSceneData>),
         MapValueKind.SceneShopItems => typeof(List<ShopItemsInfo>),
+        MapValueKind.RecordLines => p.Folder switch { "Battle" => typeof(List<Vorlo.Battle.BattleInfo>), _ => typeof(void) },
         _ => typeof(void),
     };
 

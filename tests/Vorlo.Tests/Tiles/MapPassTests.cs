@@ -37,6 +37,8 @@ public sealed class MapPassTests : IDisposable
         { "missing tile set", "maps/world.tmj", "tilesets[0].source", "no tile set at \"maps/tilesets/gone.tsj\"" },
         { "missing general", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"characterData\"]", "no CharacterData \"Character/999\" among the records" },
         { "missing item", "maps/town.tmj", $"{Objects}[3] \"chest\".properties[\"itemSlots\"]", "line \"Item/77 2\": no Item \"Item/77\"" },
+        { "missing battle", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"battleInfos\"]", "line \"Battle/7\": no BattleInfo \"Battle/7\" among the records" },
+        { "battle named wrong", "maps/town.tmj", $"{Objects}[4] \"leaving\".properties[\"battleInfos\"]", "line \"Battle 1\": \"Battle 1\" names no record: expected \"Battle/ID\"" },
         { "chest id twice", "maps/world.tmj", "layers[1] \"Objects\".objects[4] \"box\".properties[\"ID\"]", "chest id \"town-1\" is taken by object \"chest\"" },
         { "chest without an id", "maps/town.tmj", $"{Objects}[3] \"chest\".properties[\"ID\"]", "needs the property \"ID\"" },
         { "boat said but none", "maps/town.tmj", "properties[\"hasBoat\"]", "holds 0 objects of type Boat, expected 1" },
@@ -84,6 +86,9 @@ public sealed class MapPassTests : IDisposable
             case "missing tile set": _fx.Write("world", Map("", "").Replace("tilesets/town.tsj", "tilesets/gone.tsj")); break;
             case "missing general": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("characterData", "string", "Character/999"))); break;
             case "missing item": TownWith(3, Obj(4, "chest", "MapChest", 5, 5, P("ID", "string", "town-1") + "," + P("itemSlots", "string", "Item/2001\nItem/77 2"))); break;
+            case "missing battle" or "battle named wrong":
+                TownWith(4, Obj(5, "leaving", "QuestEvent", 0, 0, P("eventId", "string", "1002") + "," + P("battleInfos", "string", what == "missing battle" ? "Battle/7" : "Battle 1")));
+                break;
             case "chest id twice":
                 _fx.World(string.Join(",", Obj(1, "toTown", "TransitionPoint", 2, 2, P("newSceneName", "string", "town") + "," + P("tag", "string", "fromWorld")),
                     Obj(2, "fromTown", "SceneTransitionDestination", 3, 2, P("tag", "string", "fromTown")), Obj(3, "a", "Stairs", 1, 1), Obj(4, "b", "Stairs", 1, 2),

@@ -131,7 +131,9 @@ public sealed class WalkingTests
         GameManager.Require().CommonBattleRequested += battles.Add;
         WalkFixture.Team.MeetStep = 28;
         WalkFixture.Team.MeetEnemyRatio = 100;
-        var rolls = new ScriptedRandom(30);
+        // The step's roll, then the battle's: its size, who strikes first, whether generals lead it, its soldier
+        // and the chapter's replacement of him.
+        var rolls = new ScriptedRandom(30, 50, 50, 0, 50, 50);
         var previous = Rng.Install(rolls);
         try
         {
@@ -143,7 +145,7 @@ public sealed class WalkingTests
         }
         // Steps 29 and 30 are safe; step 31 draws 30, below min(31, 100): enemies at (9, 4).
         Assert.Equal([new Vector2(9, 4)], battles);
-        Assert.Equal([(0, 100)], rolls.IntRequests);
+        Assert.Equal([(0, 100), (0, 100), (0, 100), (0, 4), (0, 100), (0, 100)], rolls.IntRequests);
         Assert.Equal(0, WalkFixture.Team.MeetStep);
     }
 

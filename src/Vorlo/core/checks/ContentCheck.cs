@@ -23,6 +23,7 @@ public static class ContentCheck
         new GlyphPass(),
         new MapPass(),
         new ScriptPass(),
+        new Battle.BattlePass(),
     ];
 
     /// <summary>The passes that look only at the records (no pictures, sounds or glyphs are read).</summary>
