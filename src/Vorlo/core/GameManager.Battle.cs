@@ -182,23 +182,13 @@ public sealed partial class GameManager
     /// <summary>
     /// The running event's story battle number <paramref name="index"/>: a copy of its description, with the
     /// terrain and elements of the map around the event and the siege music where it names none, and its
-    /// start drawn from the kinds it allows. A battle that cannot be made is logged and the script resumes at once.
+    /// start drawn from the kinds it allows. A battle that cannot be made throws <see cref="GameConfigurationException"/>.
     /// </summary>
     public void GenerateQuestBattle(int index)
     {
-        BattleInfo info;
-        try
-        {
-            info = BuildQuestBattle(CurrentEvent, index);
-        }
-        catch (GameConfigurationException e)
-        {
-            Log.Error($"GenerateQuestBattle: {e.Message}");
-            // Nothing is fought: the waiting script goes on as after a battle its events ended.
-            SceneManager.Require().TransitionFromBattle(BattleEndType.Event);
-            return;
-        }
-        CurrentBattleInfo = info;
+        // A story battle that cannot be made is a fault of the content: it fails loudly, so the script that
+        // asked for it stops with an error naming itself and the call, and the player gets control back.
+        CurrentBattleInfo = BuildQuestBattle(CurrentEvent, index);
         SceneManager.Require().TransitionToBattle();
     }
 

@@ -333,29 +333,14 @@ public sealed partial class GameManager : SingleInstance<GameManager>
         StartCommonBattle(position);
     }
 
-    /// <summary>Called when a script starts a story battle, with the index of the running event's battle; the battle is made from it.</summary>
-    public event Action<int>? QuestBattleRequested;
-
-    /// <summary>
-    /// The story battle number <paramref name="index"/> of the running quest event, asked for by a script. Nothing
-    /// fights it until the battles listen to <see cref="QuestBattleRequested"/>: without a listener the call fails,
-    /// so the waiting script stops with an error instead of waiting for a battle that never ends.
-    /// </summary>
-    public void GenerateQuestBattle(int index)
-    {
-        Log.Info($"GenerateQuestBattle: battle {index} of event {CurrentEvent?.EventId ?? "(none)"}");
-        var requested = QuestBattleRequested ?? throw new InvalidOperationException($"story battle {index} cannot start: no battle is set up to fight it");
-        requested(index);
-    }
-
     /// <summary>How many battles the running quest event describes (0 without a running event).</summary>
     public int CurrentEventBattleCount => CurrentEvent is { } e ? BattleCountOf(e) : 0;
 
-    /// <summary>How many battles a quest event describes: quest events carry no battle descriptions yet, so none.</summary>
+    /// <summary>How many battles a quest event describes (its map property "battleInfos").</summary>
     public static int BattleCountOf(QuestEvent questEvent)
     {
         ArgumentNullException.ThrowIfNull(questEvent);
-        return 0;
+        return questEvent.battleInfos.Count;
     }
 
     /// <summary>After each completed step: the walking buffs count down; their end is told in one toast.</summary>

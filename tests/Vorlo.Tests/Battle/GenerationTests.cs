@@ -267,27 +267,30 @@ public class GenerationTests
     }
 
     [Fact]
-    public void AStoryBattleBeyondTheEventsListIsLoggedAndNothingIsFought()
+    public void AStoryBattleThatCannotBeMadeFailsNamingTheEventAndNothingIsFought()
     {
         using var f = new WalkFixture(new InputScript());
         var manager = GameManager.Require();
         var ev = new GameObject("story", f.T.Host.Scenes.ActiveScene).AddComponent<QuestEvent>();
         ev.eventId = "9002";
         ev.battleInfos = [Record(1), new BattleInfo { id = 99 }];
-        manager.CurrentEvent = ev;
         var ended = new List<int>();
         WalkFixture.Scenes.BattleEnded += ended.Add;
-        manager.GenerateQuestBattle(3);
-        f.RunTo(f.T.Host.Frame + 150);
-        Assert.Null(manager.CurrentBattleInfo);
-        Assert.Null(f.T.Host.Scenes.GetScene(SceneManager.BattleSceneName));
-        Assert.Contains(Log.RecentLines, l => l.Contains("event 9002: battleInfos has 2 entries, no battle 3"));
-        Assert.Equal([BattleEndType.Event], ended);
-        manager.GenerateQuestBattle(1);
-        f.RunTo(f.T.Host.Frame + 150);
-        Assert.Contains(Log.RecentLines, l => l.Contains("event 9002: battleInfos[1] has no enemies"));
-        Assert.Equal([BattleEndType.Event, BattleEndType.Event], ended);
-        Assert.Null(manager.CurrentBattleInfo);
+        foreach (var (index, running, message) in new (int, QuestEvent?, string)[]
+        {
+            (0, null, "battle 0: no event is running"),
+            (3, ev, "event 9002: battleInfos has 2 entries, no battle 3"),
+            (1, ev, "event 9002: battleInfos[1] has no enemies"),
+        })
+        {
+            manager.CurrentEvent = running;
+            var e = Assert.Throws<GameConfigurationException>(() => manager.GenerateQuestBattle(index));
+            Assert.Equal(message, e.Message);
+            f.RunTo(f.T.Host.Frame + 150);
+            Assert.Null(manager.CurrentBattleInfo);
+            Assert.Null(f.T.Host.Scenes.GetScene(SceneManager.BattleSceneName));
+        }
+        Assert.Empty(ended);
         manager.GenerateQuestBattle(0);
         f.RunTo(f.T.Host.Frame + 150);
         Assert.Equal(BattleType.FieldOperations, manager.CurrentBattleInfo?.battleType);

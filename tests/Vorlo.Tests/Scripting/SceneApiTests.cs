@@ -1,3 +1,4 @@
+using Vorlo.Battle;
 using Vorlo.Audio;
 using Vorlo.Engine;
 using Vorlo.Framework;
@@ -146,17 +147,15 @@ public class SceneApiTests
 
     // ------------------------------------------------------------------ scripted battles
 
-    /// <summary>The battles asked for; each opens the battle scene on top of the field, as the battles will.</summary>
-    private static List<int> FightQuestBattles()
+    /// <summary>A running event with three of the story battles; the one a script fights is the manager's current battle.</summary>
+    private static List<BattleInfo> StoryBattles()
     {
-        var asked = new List<int>();
-        GameManager.Require().QuestBattleRequested += index =>
-        {
-            asked.Add(index);
-            SceneManager.Require().TransitionToBattle();
-        };
-        return asked;
+        var e = StagedScene.RunningEvent();
+        e.battleInfos = [.. new[] { 1, 2, 3 }.Select(id => ResourceManager.LoadResources<BattleInfo>(ResourceModule.BattleAsset, id)!)];
+        return e.battleInfos;
     }
+
+    private static int FoughtId() => GameManager.Require().CurrentBattleInfo?.id ?? -1;
 
     private static bool BattleOpen(StagedScene s) => s.Host.Scenes.GetScene(SceneManager.BattleSceneName) != null;
 
@@ -168,13 +167,13 @@ public class SceneApiTests
     public void ABattleHoldsTheScriptUntilItEndsAndAnswersHowItEnded(int end)
     {
         using var s = new StagedScene("Mark('result ' .. Battle(2))");
-        var asked = FightQuestBattles();
+        var battles = StoryBattles();
         s.Start();
         Assert.True(s.RunUntil(() => BattleOpen(s), 300));
         s.Host.RunFrames(120);
         Assert.Empty(s.Marks);
         Assert.True(LuaBridge.IsInBattle);
-        Assert.Equal([2], asked);
+        Assert.Equal(battles[2].id, FoughtId());
 
         WalkFixture.Scenes.TransitionFromBattle(end);
         Assert.True(s.RunToEnd(), StagedScene.ErrorText);
@@ -195,14 +194,14 @@ public class SceneApiTests
     public void ASecondBattleWhileOneRunsAnswersMinusOneAtOnce()
     {
         using var s = new StagedScene("DelayToDo(0.1, function() Mark('inner ' .. Battle(0)) end) Mark('outer ' .. Battle(1))");
-        var asked = FightQuestBattles();
+        var battles = StoryBattles();
         s.Start();
         Assert.True(s.RunUntil(() => BattleOpen(s), 300));
         Assert.Equal("inner -1", s.Marked);
         WalkFixture.Scenes.TransitionFromBattle(BattleEndType.Victory);
         Assert.True(s.RunToEnd(), StagedScene.ErrorText);
         Assert.Equal("inner -1 outer 1", s.Marked);
-        Assert.Equal([1], asked);
+        Assert.Equal(battles[1].id, FoughtId());
     }
 
     [Fact]
@@ -212,7 +211,7 @@ public class SceneApiTests
         Assert.True(s.Start().RunToEnd(300));
         Assert.Empty(s.Marks);
         Assert.False(LuaBridge.IsInBattle);
-        Assert.Contains("[error] lua执行错误：4000.lua:2: Battle: the main-thread part of the call failed: InvalidOperationException: story battle 0 cannot start: no battle is set up to fight it", StagedScene.Errors);
+        Assert.Contains("[error] lua执行错误：4000.lua:2: Battle: the main-thread part of the call failed: GameConfigurationException: battle 0: no event is running", StagedScene.Errors);
         Assert.Equal([StagedScene.Team], StagedScene.Input.Modes);
     }
 
@@ -225,11 +224,12 @@ public class SceneApiTests
         s.Host.RunFrames(3);
         Assert.Equal(7, LuaBridge.Result);
         Assert.False(LuaBridge.IsInBattle);
-        // Events describe no battles yet: none, with or without a running event.
-        Assert.True(s.Start().RunToEnd(), StagedScene.ErrorText);
-        StagedScene.RunningEvent(("张飞", null));
+        // None without a running event; the running event's list otherwise.
         Assert.Equal(0, GameManager.Require().CurrentEventBattleCount);
-        Assert.Equal("n 0", s.Marked);
+        var battles = StoryBattles();
+        Assert.True(s.Start().RunToEnd(), StagedScene.ErrorText);
+        Assert.Equal(3, GameManager.Require().CurrentEventBattleCount);
+        Assert.Equal($"n {battles.Count}", s.Marked);
     }
 
     // ------------------------------------------------------------------ the same scene twice
