@@ -54,6 +54,10 @@ public sealed class ExitWalkTests
         Assert.NotNull(arrival);
         Assert.Equal(Walker.TileOf(arrival.Transform.Position), Walker.Team.HeadPosition);
         Assert.Equal(arrival.direction, Walker.Team.HeadDirection);
+        // The column lines up behind the leader, or gathers on his tile where the entrance says so.
+        var behind = arrival.direction switch { Direction.Down => new Vector2(0, 1), Direction.Up => new Vector2(0, -1), Direction.Left => new Vector2(1, 0), _ => new Vector2(-1, 0) };
+        for (var k = 1; k < Walker.Team._moveDatas.Length; k++)
+            Assert.Equal(Walker.Team.HeadPosition + (arrival.isPermutation ? behind * k : Vector2.Zero), Walker.Team._moveDatas[k].pos);
 
         // Back: on foot from the entrance to the nearest exit leading to the first map with the same tag.
         var back = walk.Route(Walker.Team.HeadPosition, p => p.newSceneName == map && p.tag == exit.tag || p.IsPreviousSceneType);
