@@ -33,6 +33,8 @@ public sealed class NewGameTests
         Assert.Equal(GateTile(), team.HeadPosition);
         Assert.Equal(Direction.Up, team.HeadDirection);
         Assert.Same(team, Modes.Current);
+        t.Host.RunFrame();
+        Assert.Same(team, Assert.Single(Modes.Modes));
         // The party of the configuration walks there, its leader shown.
         Assert.True(TeamManager.Require().Characters.Count >= 3);
         Assert.True(team.CharacterMoves[0].GameObject.ActiveInHierarchy);
@@ -41,7 +43,7 @@ public sealed class NewGameTests
         var black = scenes.fader.faderCanvasGroup;
         Assert.True(black.visible);
         Assert.InRange(black.alpha, 0.9f, 1f);
-        t.Host.RunFrames(30);
+        t.Host.RunFrames(29);
         Assert.InRange(black.alpha, 0.3f, 0.7f);
         t.Host.RunFrames(40);
         Assert.Equal(0f, black.alpha);
