@@ -85,20 +85,18 @@ var lastFrame = arguments.Frames ?? ReplayBackend.DefaultLastFrame(script);
 using var backend = new ReplayBackend(new RaylibBackend(), script, lastFrame, SaveShot);
 try
 {
-    using var host = VorloGame.Create(backend, options);
-    if (arguments.Scene != null)
+    GameHost host;
+    try
     {
-        try
-        {
-            host.Scenes.Load(arguments.Scene);
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine($"replay: --scene: {e.Message}");
-            return 1;
-        }
+        // A new game in the first town, or with --scene its party in that scene instead.
+        host = VorloGame.Create(backend, options, arguments.Scene);
     }
-    host.Run();
+    catch (InvalidOperationException e) when (arguments.Scene != null && e.Message.StartsWith("no scene named", StringComparison.Ordinal))
+    {
+        Console.Error.WriteLine($"replay: --scene: {e.Message}");
+        return 1;
+    }
+    using (host) host.Run();
 }
 catch (Exception e) when (Vorlo.UI.ErrorScreen.Explains(e))
 {

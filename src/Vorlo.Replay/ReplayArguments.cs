@@ -21,7 +21,7 @@ public sealed record ReplayArguments
                                    the whole session); a quit in the script ends the run sooner
           --require-nonblank NAME  exit with 2 unless shot NAME was taken and shows something
           --window WxH             window size (default 1280x720)
-          --scene NAME             open the game's scene NAME once the game has started (e.g. UIShowcase)
+          --scene NAME             start the new game in the scene NAME instead of the first town (Roster, UIShowcase)
 
         exit codes: 0 done, 1 error (arguments, script, session log or the game), 2 a required shot is blank or missing
         """;

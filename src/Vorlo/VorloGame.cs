@@ -13,6 +13,12 @@ public static class VorloGame
 {
     public const string RosterScene = "Roster";
 
+    /// <summary>The scene a new game opens in: the county town of the story's first chapter.</summary>
+    public const string FirstTown = "Zhuoxian";
+
+    /// <summary>The entrance of <see cref="FirstTown"/> a new game starts at.</summary>
+    public const string FirstTownEntrance = "ZhuoxianGate";
+
     private static RecordTypes? _types;
 
     /// <summary>The record kinds of the game.</summary>
@@ -70,6 +76,7 @@ public static class VorloGame
         var input = managers.AddComponent<InputControls>();
         input.inputModes = managers.AddComponent<InputModes>();
         input.inputModes.notInitInStartScenes.Add(RosterScene);
+        input.rosterEvent += RosterScreen.ToggleOverField;
         // The walking party shows only in the field; a field scene switches it on as it opens.
         team.GameObject.SetActive(false);
         Lua.LuaHost.Start(scene);
@@ -86,14 +93,34 @@ public static class VorloGame
         var game = GameContext.Require();
         game.Reset();
         var gm = StartManagers(host.Scenes.Persistent);
-        gm.GameStart();
         // The first scene opens again on the new game and takes the new input stack.
-        host.Scenes.Load(RosterScene);
+        NewGame(gm);
         return gm;
     }
 
-    /// <summary>Makes a host on the backend with the game loaded and its first scene open.</summary>
-    public static GameHost Create(IBackend backend, HostOptions options)
+    /// <summary>
+    /// A new game, as the title's start entry begins one: the party from the configuration, then the first town
+    /// opens with the party at its gate and fades in from black with its music.
+    /// </summary>
+    public static void NewGame(GameManager gm)
+    {
+        gm.GameStart();
+        var host = GameHost.Require();
+        if (!File.Exists(host.Content.PathOf($"{SceneManagement.FieldScenes.MapsFolder}/{FirstTown}.tmj")))
+        {
+            // Content made without the story's maps (a trimmed-down set of records) still starts: on the roster.
+            Log.Error($"NewGame: the content has no map {SceneManagement.FieldScenes.MapsFolder}/{FirstTown}.tmj; the roster opens instead");
+            host.Scenes.Load(RosterScene);
+            return;
+        }
+        SceneManagement.SceneManager.Require().OpenAt(FirstTown, FirstTownEntrance, -1);
+    }
+
+    /// <summary>
+    /// Makes a host on the backend with the game loaded and a new game begun in the first town; with
+    /// <paramref name="firstScene"/>, the new game's party stands in that scene instead (the roster, a showcase).
+    /// </summary>
+    public static GameHost Create(IBackend backend, HostOptions options, string? firstScene = null)
     {
         var host = new GameHost(backend, options);
         try
@@ -110,9 +137,13 @@ public static class VorloGame
             host.Scenes.Register(DialogueShowcase.SceneName, DialogueShowcase.Build);
             SceneManagement.FieldScenes.RegisterAll(host, store);
             var gm = StartManagers(host.Scenes.Persistent);
-            // A new game: the roster stands where the title's start entry will.
-            gm.GameStart();
-            host.Scenes.Load(RosterScene);
+            // Until the title is built, the program begins a new game at once, as its start entry will.
+            if (firstScene == null) NewGame(gm);
+            else
+            {
+                gm.GameStart();
+                host.Scenes.Load(firstScene);
+            }
         }
         catch
         {

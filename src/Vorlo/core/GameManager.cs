@@ -365,38 +365,39 @@ public sealed partial class GameManager : SingleInstance<GameManager>
         if (_stepToastText.Length == 0) return;
         var text = _stepToastText.ToString();
         _stepToastText.Clear();
-        Services.Get<IUIManager>().Toast(text);
-        // The toast closes by itself; the mist is offered right after it.
-        if (smokeMarker && IsUseSmokeSkill) UseSmoke();
-        smokeMarker = false;
+        // The toast closes by itself; the mist is offered once it has.
+        Services.Get<IUIManager>().Toast(text, () =>
+        {
+            if (smokeMarker && IsUseSmokeSkill) UseSmoke();
+            smokeMarker = false;
+        });
     }
 
     /// <summary>Offers to renew the mist: the mist item from the bag, else the mist tactic for its cost.</summary>
     public void UseSmoke()
     {
         var team = TeamManager.Require();
-        var confirm = UIManager.Require().confirm ?? throw new ServiceNotRegisteredException(nameof(ConfirmBox), "the field UI has no confirmation box");
+        // The commanding general asks, in the dialogue box, with the answers under his line.
+        var box = UIManager.Require().dialogueUI ?? throw new ServiceNotRegisteredException(nameof(DialogueUI), "the field dialogue box is not built");
         var item = ResourceManager.IsLoaded ? ResourceManager.LoadResources<ConsumableItem>(ResourceModule.ItemAsset, SmokeItemId) : null;
         if (item != null && team.inventory.ItemCount(item) > 0)
         {
-            confirm.Show("是否使用" + item.ItemName + "?", () =>
+            box.ShowSelection(team.GeneralName, team.GeneralProfile, "是否使用" + item.ItemName + "?", () =>
             {
                 foreach (var s in item.skills)
                     if (s is Skills.Skill skill) UseNormalBufferSkill(skill);
-                team.inventory.RemoveItem(item);
+                team.inventory.Decrease(item, 1);
                 if (!string.IsNullOrEmpty(item.seNameInNormal)) Services.Find<Audio.IAudioManager>()?.PlaySFX(item.seNameInNormal);
-                confirm.Hide();
             }, null);
             return;
         }
         var tactic = team.SkillsInNormal.Find(s => s.id == SmokeSkillId);
         if (tactic == null || team.MP < tactic.cost) return;
-        confirm.Show("是否使用" + tactic.skillName + "？", () =>
+        box.ShowSelection(team.GeneralName, team.GeneralProfile, "是否使用" + tactic.skillName + "？", () =>
         {
             team.MP -= tactic.cost;
             UseNormalBufferSkill(tactic);
             if (!string.IsNullOrEmpty(tactic.seNameInNormal)) Services.Find<Audio.IAudioManager>()?.PlaySFX(tactic.seNameInNormal);
-            confirm.Hide();
         }, null);
     }
 

@@ -8,7 +8,7 @@ namespace Vorlo.Input;
 /// built from the action description held here. The first eight bindings and their ids are the stored
 /// key-binding format; the desktop's further defaults (arrow keys, Enter/Space/Z, Esc/X/Backspace, the
 /// gamepad's d-pad and face buttons) follow with fixed ids of their own, so a stored record of the eight
-/// still applies unchanged.
+/// still applies unchanged. "Roster" (F2) opens the party's roster over the field.
 /// </summary>
 public sealed class GameInput : IEnumerable<InputAction>, IDisposable
 {
@@ -23,7 +23,8 @@ public sealed class GameInput : IEnumerable<InputAction>, IDisposable
                     "actions": [
                         { "name": "Move", "type": "PassThrough", "id": "3baf4047-32db-4055-a52e-9399ba3c3dfc", "expectedControlType": "Vector2", "processors": "", "interactions": "", "initialStateCheck": false },
                         { "name": "Confirm", "type": "Button", "id": "ca02f904-e990-4f7b-8fe4-c1938d43541d", "expectedControlType": "Button", "processors": "", "interactions": "", "initialStateCheck": false },
-                        { "name": "Cancel", "type": "Button", "id": "a17c1b17-7337-4580-9ea9-ba7e8cdfdb1a", "expectedControlType": "Button", "processors": "", "interactions": "", "initialStateCheck": false }
+                        { "name": "Cancel", "type": "Button", "id": "a17c1b17-7337-4580-9ea9-ba7e8cdfdb1a", "expectedControlType": "Button", "processors": "", "interactions": "", "initialStateCheck": false },
+                        { "name": "Roster", "type": "Button", "id": "5c1e7a52-8f0b-4d3e-9a61-2b7f4c9d0e13", "expectedControlType": "Button", "processors": "", "interactions": "", "initialStateCheck": false }
                     ],
                     "bindings": [
                         { "name": "", "id": "e828db80-4bd1-4014-ad70-ae55f7eb0361", "path": "<Keyboard>/j", "interactions": "", "processors": "", "groups": "", "action": "Confirm", "isComposite": false, "isPartOfComposite": false },
@@ -47,7 +48,8 @@ public sealed class GameInput : IEnumerable<InputAction>, IDisposable
                         { "name": "", "id": "737df68b-38c3-4b93-969a-f1161fcc614c", "path": "<Keyboard>/escape", "interactions": "", "processors": "", "groups": "", "action": "Cancel", "isComposite": false, "isPartOfComposite": false },
                         { "name": "", "id": "7645c295-ca58-4b95-9f48-f3f2d8fb27d6", "path": "<Keyboard>/x", "interactions": "", "processors": "", "groups": "", "action": "Cancel", "isComposite": false, "isPartOfComposite": false },
                         { "name": "", "id": "4ac2c501-bb70-4574-87ea-64163604fc4a", "path": "<Keyboard>/backspace", "interactions": "", "processors": "", "groups": "", "action": "Cancel", "isComposite": false, "isPartOfComposite": false },
-                        { "name": "", "id": "06aab7ac-38a9-43b5-b0dd-8c28c50a8758", "path": "<Gamepad>/buttonEast", "interactions": "", "processors": "", "groups": "", "action": "Cancel", "isComposite": false, "isPartOfComposite": false }
+                        { "name": "", "id": "06aab7ac-38a9-43b5-b0dd-8c28c50a8758", "path": "<Gamepad>/buttonEast", "interactions": "", "processors": "", "groups": "", "action": "Cancel", "isComposite": false, "isPartOfComposite": false },
+                        { "name": "", "id": "9d2f6b38-41c7-4e85-b0a4-7e3c15d8f260", "path": "<Keyboard>/f2", "interactions": "", "processors": "", "groups": "", "action": "Roster", "isComposite": false, "isPartOfComposite": false }
                     ]
                 }
             ],
@@ -62,6 +64,7 @@ public sealed class GameInput : IEnumerable<InputAction>, IDisposable
     private readonly InputAction m_Player_Move;
     private readonly InputAction m_Player_Confirm;
     private readonly InputAction m_Player_Cancel;
+    private readonly InputAction m_Player_Roster;
     private readonly List<IPlayerActions> m_PlayerActionsCallbackInterfaces = new();
 
     /// <summary>Builds the action set from <see cref="ActionDescription"/>; a missing map or action fails here.</summary>
@@ -72,6 +75,7 @@ public sealed class GameInput : IEnumerable<InputAction>, IDisposable
         m_Player_Move = m_Player.FindAction("Move", throwIfNotFound: true)!;
         m_Player_Confirm = m_Player.FindAction("Confirm", throwIfNotFound: true)!;
         m_Player_Cancel = m_Player.FindAction("Cancel", throwIfNotFound: true)!;
+        m_Player_Roster = m_Player.FindAction("Roster", throwIfNotFound: true)!;
     }
 
     /// <summary>Only bindings of this group are read (null: all).</summary>
@@ -129,6 +133,9 @@ public sealed class GameInput : IEnumerable<InputAction>, IDisposable
         public InputAction Move => wrapper.m_Player_Move;
         public InputAction Confirm => wrapper.m_Player_Confirm;
         public InputAction Cancel => wrapper.m_Player_Cancel;
+
+        /// <summary>F2: the roster of the party over the field (a desktop key of its own, not among the stored bindings).</summary>
+        public InputAction Roster => wrapper.m_Player_Roster;
         public bool enabled => wrapper.m_Player.Enabled;
 
         public InputActionMap Get() => wrapper.m_Player;

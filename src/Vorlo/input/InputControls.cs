@@ -35,6 +35,9 @@ public sealed class InputControls : SingleInstance<InputControls>, GameInput.IPl
 
     public event Action cancelEvent = delegate { };
 
+    /// <summary>The roster key was pressed (while input is active).</summary>
+    public event Action rosterEvent = delegate { };
+
     /// <summary>The action set (read, overridden and reset by the key-binding settings).</summary>
     public GameInput InputActionAsset => _gameInput ?? throw new InvalidOperationException("the input controls are not set up");
 
@@ -44,6 +47,7 @@ public sealed class InputControls : SingleInstance<InputControls>, GameInput.IPl
         {
             _gameInput = new GameInput();
             _gameInput.Player.SetCallbacks(this);
+            _gameInput.Player.Roster.Performed += OnRoster;
             IsInputActive = true;
         }
         GameContext.Require().Services.Register<IInputActions>(this);
@@ -102,6 +106,11 @@ public sealed class InputControls : SingleInstance<InputControls>, GameInput.IPl
     public void OnCancel(InputActionContext context)
     {
         if (IsInputActive && context.Performed) cancelEvent();
+    }
+
+    public void OnRoster(InputActionContext context)
+    {
+        if (IsInputActive && context.Performed) rosterEvent();
     }
 
     public void SubscribeMoveEvent(Action<Vector2> handler) => moveEvent += handler;

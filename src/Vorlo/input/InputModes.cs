@@ -57,7 +57,8 @@ public sealed class InputModes : Component
         var scene = GameHost.Current?.Scenes.ActiveScene?.Name;
         if (scene != null && notInitInStartScenes.Contains(scene)) return;
         // Only the field has a walking party; the title and the roster have none.
-        if (GameContext.Current?.Services.Find<ITeamMove>() is IInputMode party) _types.Insert(0, party);
+        // A field scene opened before the first frame has put the party on the stack already.
+        if (GameContext.Current?.Services.Find<ITeamMove>() is IInputMode party && !_types.Contains(party)) _types.Insert(0, party);
     }
 
     /// <summary>The step of a direction: horizontal first, both thresholds included.</summary>

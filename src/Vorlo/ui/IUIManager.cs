@@ -20,4 +20,11 @@ public interface IUIManager
 
     /// <summary>A short message in the dialogue box that closes by itself.</summary>
     void Toast(string text);
+
+    /// <summary>A toast that closes by itself, then calls <paramref name="closed"/> (at once where nothing shows it).</summary>
+    void Toast(string text, Action? closed)
+    {
+        Toast(text);
+        closed?.Invoke();
+    }
 }

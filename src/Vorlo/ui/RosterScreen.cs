@@ -53,10 +53,14 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
         go.AddComponent<RosterScreen>();
     }
 
+    /// <summary>Opened over a field scene (by <see cref="ToggleOverField"/>): the field's music plays on and the same key closes it.</summary>
+    public bool IsOverField { get; private set; }
+
     protected override void Start()
     {
-        // The roster stands in for the first field scene, and plays the chapter's music as a scene does.
-        GameContext.Require().Services.Get<Audio.IAudioManager>().PlayBGM(GameManager.Require().Chapter?.backgroundBGM);
+        IsOverField = GameHost.Require().Scenes.FindObjectOfType<SceneManagement.SceneData>() != null;
+        // Alone, the roster plays the chapter's music as a scene does; over a field the field's music plays on.
+        if (!IsOverField) GameContext.Require().Services.Get<Audio.IAudioManager>().PlayBGM(GameManager.Require().Chapter?.backgroundBGM);
         var team = TeamManager.Instance;
         _generals = team != null ? team.Characters.ToList() : new List<Character>();
         _partyCount = _generals.Count;
@@ -71,13 +75,33 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
             _generals.Add(Character.Init(new Character(data), Math.Max(team?.Lv ?? 1, 1), true));
         }
 
-        // Like the title, the roster starts the stack over with itself. A roster drawn without the game's input
+        // Like the title, the roster alone starts the stack over with itself; over a field it goes on top of the
+        // walking party, which has the input back when it closes. A roster drawn without the game's input
         // controls (nothing to push onto) turns no pages.
         if (InputControls.Instance?.inputModes is { } modes)
         {
-            modes.Clear();
+            if (!IsOverField) modes.Clear();
             modes.Push(this);
         }
+    }
+
+    /// <summary>
+    /// The roster key: in the field, while the walking party has the input and stands, opens the roster over the
+    /// field; on a roster opened so, closes it. Anywhere else (a menu, a dialogue, a scene change) it does nothing.
+    /// </summary>
+    public static void ToggleOverField()
+    {
+        var host = GameHost.Require();
+        var modes = InputControls.Require().inputModes;
+        if (modes?.Current is RosterScreen { IsOverField: true })
+        {
+            host.Scenes.Unload(VorloGame.RosterScene);
+            return;
+        }
+        if (modes?.Current is not GamePlay.TeamMove { IsMoving: false, IsProcedural: false }) return;
+        if (SceneManagement.SceneManager.Transitioning || host.Scenes.GetScene(VorloGame.RosterScene) != null) return;
+        if (host.Scenes.FindObjectOfType<SceneManagement.SceneData>() == null) return;
+        host.Scenes.Load(VorloGame.RosterScene, additive: true);
     }
 
     protected override void OnDestroy()
@@ -101,10 +125,10 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
     public bool canSetOut = true;
 
     /// <summary>The first scene of the story's first map: where the party sets out for from the roster.</summary>
-    public const string FirstTown = "Zhuoxian";
+    public const string FirstTown = VorloGame.FirstTown;
 
     /// <summary>The entrance of <see cref="FirstTown"/> the party arrives at.</summary>
-    public const string FirstTownEntrance = "ZhuoxianGate";
+    public const string FirstTownEntrance = VorloGame.FirstTownEntrance;
 
     public const string SetOutLine = "黄巾四起，天下大乱。\n我等当往涿县，招募义勇，共图大事！";
     public const string SetOutQuestion = "前往涿县？";
@@ -116,7 +140,8 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
     /// </summary>
     public void ConfirmHandler()
     {
-        if (!canSetOut) return;
+        // Over the field the party is already out.
+        if (!canSetOut || IsOverField) return;
         var ui = UIManager.Require();
         var dialogue = ui.dialogueUI ?? throw new ServiceNotRegisteredException(nameof(DialogueUI), "the field dialogue box is not built");
         var confirm = ui.confirm ?? throw new ServiceNotRegisteredException(nameof(ConfirmBox), "the confirmation box is not built");
@@ -128,13 +153,9 @@ public sealed class RosterScreen : Component, IDrawable, IInputMode
         }, () => dialogue.Toast(StayToast)));
     }
 
-    // Into the first town through a fade, the party standing at its gate.
-    private static System.Collections.IEnumerator SetOut()
-    {
-        var scenes = SceneManagement.SceneManager.Require();
-        yield return scenes.Transition(FirstTown, 0.4f, 0.4f);
-        scenes.PlaceParty(SceneManagement.SceneManager.GetDestination(FirstTownEntrance, default));
-    }
+    // Into the first town through a fade, the party standing at its gate before the town shows.
+    private static System.Collections.IEnumerator SetOut() =>
+        SceneManagement.SceneManager.Require().Transition(FirstTown, FirstTownEntrance, 0.4f, 0.4f);
 
     /// <summary>Cancel opens the field menu over the roster, as it will over the field; closing it gives the input back here.</summary>
     public void CancelHandler() => GameContext.Require().Services.Get<IUIManager>().OpenMenu();

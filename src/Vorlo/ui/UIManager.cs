@@ -100,8 +100,11 @@ public sealed class UIManager : SingleInstance<UIManager>, IUIManager
 
     public void OpenMenu() => Menu.Show(null, pushInputMode: true);
 
-    public void Toast(string text) =>
-        (dialogueUI ?? throw new ServiceNotRegisteredException("DialogueUI", "the field dialogue box is not built")).Toast(text);
+    public void Toast(string text) => Dialogue.Toast(text);
+
+    public void Toast(string text, Action? closed) => Dialogue.Toast(text, closed);
+
+    private DialogueUI Dialogue => dialogueUI ?? throw new ServiceNotRegisteredException("DialogueUI", "the field dialogue box is not built");
 
     private MenuUI Menu => menuUI ?? throw new ServiceNotRegisteredException("MenuUI", "the field menu is not built");
 }

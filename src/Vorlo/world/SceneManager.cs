@@ -161,6 +161,40 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
         InputOn();
     }
 
+    /// <summary>
+    /// Loads a scene by name and puts the party at its entrance of <paramref name="entranceTag"/> before the fade-in,
+    /// as a new game opens its first scene; the previous-scene memory stays as it is.
+    /// </summary>
+    public IEnumerator Transition(string sceneName, string entranceTag, float inTime, float outTime)
+    {
+        _transitioning = true;
+        InputOff();
+        yield return fader.FadeSceneOut(inTime, SceneFader.FadeType.Loading);
+        yield return Host.Scenes.LoadAsync(sceneName, false, s => _currentScene = s);
+        var entrance = GetDestination(entranceTag, default);
+        PlaceParty(entrance);
+        SetupNewScene(entrance);
+        yield return fader.FadeSceneIn(outTime);
+        _transitioning = false;
+        InputOn();
+    }
+
+    /// <summary>
+    /// Opens a scene at once with the party at its entrance of <paramref name="entranceTag"/>, and fades it in
+    /// from black over <paramref name="fadeTime"/> (negative: the fader's duration), as the manager does with an
+    /// initial entrance: a new game's first scene. Its music starts on its first frame.
+    /// </summary>
+    public void OpenAt(string sceneName, string entranceTag, float fadeTime)
+    {
+        _currentScene = Host.Scenes.Load(sceneName);
+        var entrance = GetDestination(entranceTag, default);
+        PlaceParty(entrance);
+        SetupNewScene(entrance);
+        fader.SetAlpha(1);
+        StartRoutine(fader.FadeSceneIn(fadeTime));
+        entrance?.ReachDestination();
+    }
+
     private IEnumerator TransitionToTitleRoutine(float inTime, float outTime)
     {
         InputOff();

@@ -17,7 +17,7 @@ public class AudioManagerTests
     {
         public Quiet()
         {
-            T = TestHost.Game();
+            T = TestHost.Game(firstScene: VorloGame.RosterScene);
             T.Host.RunFrame();
             Audio = AudioManager.Require();
             Audio.Stop();
@@ -308,7 +308,7 @@ public class AudioManagerTests
     [Fact]
     public void TheRosterPlaysTheChaptersMusicOnTheMusicChannel()
     {
-        using var t = TestHost.Game();
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
         t.Host.RunFrames(2);
         var audio = AudioManager.Require();
         Assert.Same(audio, GameContext.Require().Services.Get<IAudioManager>());

@@ -289,7 +289,7 @@ public sealed class ClipRenderWorkerTests : IDisposable
     public void TheHeadlessDeviceRecordsTheLoopStartAndLoopsFromIt()
     {
         var content = Content(("bgm/Intro", "tempo 120\nloop\nvoice v pulse25\n  o4 c4 $ d4 e4 g4"));
-        using var t = TestHost.Game();
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
         t.Host.RunFrame(); // the roster has started the chapter's music
         var clip = ClipOf(content, "Audio/BGM/Intro");
         var audio = AudioManager.Require();
@@ -311,7 +311,7 @@ public sealed class ClipRenderWorkerTests : IDisposable
 
     // ------------------------------------------------------------------ never in a frame
 
-    /// <summary>The real game on the headless host with its clips made on <paramref name="worker"/>, as on a desktop.</summary>
+    /// <summary>The real game on the headless host, on the roster, with its clips made on <paramref name="worker"/>, as on a desktop.</summary>
     private TestHost GameRenderingOn(ClipRenderWorker worker)
     {
         var backend = new HeadlessBackend();
@@ -324,7 +324,7 @@ public sealed class ClipRenderWorkerTests : IDisposable
             Seed = 1,
             WriteLogFile = false,
         };
-        return new TestHost(VorloGame.Create(backend, options), backend, Path.Combine(_root, "game"));
+        return new TestHost(VorloGame.Create(backend, options, VorloGame.RosterScene), backend, Path.Combine(_root, "game"));
     }
 
     [Fact]

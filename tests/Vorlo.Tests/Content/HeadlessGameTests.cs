@@ -13,7 +13,7 @@ public class HeadlessGameTests
     public void TheRosterShowsThePartyAndTurnsPages()
     {
         var script = new InputScript().Tap(10, Key.Right).Tap(20, Key.Left).Tap(30, Key.Left);
-        using var t = TestHost.Game(script);
+        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene);
         t.Host.RunFrames(2);
         var roster = t.Host.Scenes.FindObjectOfType<RosterScreen>()!;
         Assert.NotNull(roster);
@@ -39,7 +39,7 @@ public class HeadlessGameTests
     [Fact]
     public void TheWalkingFramesAlternateInGameTime()
     {
-        using var t = TestHost.Game();
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
         t.Host.RunFrame();
         var first = FirstSprite(t);
         t.Host.RunFrames(15); // a quarter second at 60 frames
@@ -53,7 +53,7 @@ public class HeadlessGameTests
     [Fact]
     public void AFrameOfTheRosterRasterizesToAPictureWithColour()
     {
-        using var t = TestHost.Game();
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
         t.Host.RunFrames(3);
         var img = t.Backend.CaptureCanvas();
         var colours = new HashSet<(byte, byte, byte, byte)>();
@@ -67,7 +67,7 @@ public class HeadlessGameTests
         t.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().First().Source;
 }
 
-/// <summary>From the roster to the first town, as a player does it with the keys.</summary>
+/// <summary>From the roster (opened in place of the first town) to the first town, as a player does it with the keys.</summary>
 public class SetOutTests
 {
     [Fact]
@@ -75,7 +75,7 @@ public class SetOutTests
     {
         // Enter: the line types; Enter: the rest at once; Enter: the box closes and the question comes; Enter: yes.
         var script = new InputScript().Tap(10, Key.Enter).Tap(40, Key.Enter).Tap(50, Key.Enter).Tap(80, Key.Enter);
-        using var t = TestHost.Game(script);
+        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene);
         t.Host.RunFrames(45);
         Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains("黄巾四起", StringComparison.Ordinal));
         t.Host.RunFrames(30);
@@ -92,7 +92,7 @@ public class SetOutTests
     public void NoKeepsThePartyOnTheRosterWithAToast()
     {
         var script = new InputScript().Tap(10, Key.Enter).Tap(40, Key.Enter).Tap(50, Key.Enter).Tap(80, Key.Escape);
-        using var t = TestHost.Game(script);
+        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene);
         t.Host.RunFrames(120);
         Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains(RosterScreen.StayToast[..2], StringComparison.Ordinal));
         Assert.NotNull(t.Host.Scenes.FindObjectOfType<RosterScreen>());

@@ -39,7 +39,7 @@ public class InputBindingTests
     }
 
     [Fact]
-    public void TheActionSetHasOneMapWithThreeActions()
+    public void TheActionSetHasOneMapWithTheThreeStoredActionsAndTheRosterKey()
     {
         using var input = new GameInput();
         Assert.Equal("New Controls", input.asset.Name);
@@ -47,13 +47,14 @@ public class InputBindingTests
         var map = Assert.Single(input.asset.Maps);
         Assert.Equal("Player", map.Name);
         Assert.Equal(
-            [("Move", InputActionType.PassThrough, "Vector2", false), ("Confirm", InputActionType.Button, "Button", false), ("Cancel", InputActionType.Button, "Button", false)],
+            [("Move", InputActionType.PassThrough, "Vector2", false), ("Confirm", InputActionType.Button, "Button", false), ("Cancel", InputActionType.Button, "Button", false), ("Roster", InputActionType.Button, "Button", false)],
             map.Actions.Select(a => (a.Name, a.Type, a.ExpectedControlType, a.InitialStateCheck)));
         Assert.Same(input.Player.Move, input.FindAction("Player/Move"));
         Assert.Same(input.Player.Cancel, input.FindAction("cancel"));
         Assert.Throws<ArgumentException>(() => input.FindAction("Jump", throwIfNotFound: true));
         Assert.True(input.Contains(input.Player.Confirm));
-        Assert.Equal(3, input.Count());
+        Assert.Equal(4, input.Count());
+        Assert.Same(input.Player.Roster, input.FindAction("Player/Roster"));
     }
 
     public static TheoryData<string, string> DesktopDefaults => new()

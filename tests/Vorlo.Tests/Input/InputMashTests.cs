@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorlo.Engine;
+using Vorlo.Framework;
 using Vorlo.Input;
 using Vorlo.Tests.Support;
 using Vorlo.UI;
@@ -135,7 +136,7 @@ public class InputMashTests
     [MemberData(nameof(Modes))]
     public void MashingNeverLeavesTheStackSwallowingInput(Mashed mode)
     {
-        using var t = TestHost.Game(seed: 17);
+        using var t = TestHost.Game(seed: 17, firstScene: VorloGame.RosterScene);
         t.Host.RunFrame();
         Vorlo.Tests.UI.MenuStandIns.Install();
         // The mash stays over the roster: the leader's proposal to set out (Confirm) would leave it for the field.
@@ -197,17 +198,20 @@ public class InputMashTests
     }
 
     [Fact]
-    public void AfterARestartTheRosterTakesInputFromTheNewStack()
+    public void AfterARestartTheNewGamesWalkingPartyTakesInputFromTheNewStack()
     {
-        using var t = TestHost.Game();
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
         t.Host.RunFrame();
         Tap(t, Key.Right);
         Assert.Equal(1, Roster(t).Page);
 
         VorloGame.Restart(t.Host);
         t.Host.RunFrame();
-        Assert.Same(Roster(t), InputControls.Require().inputModes!.Current);
-        Tap(t, Key.Right);
-        Assert.Equal(1, Roster(t).Page);
+        Assert.Null(t.Host.Scenes.FindObjectOfType<RosterScreen>());
+        var party = Vorlo.GamePlay.TeamMove.Require();
+        Assert.Same(party, InputControls.Require().inputModes!.Current);
+        Assert.NotEqual(Direction.Left, party.HeadDirection);
+        Tap(t, Key.Left);
+        Assert.Equal(Direction.Left, party.HeadDirection);
     }
 }

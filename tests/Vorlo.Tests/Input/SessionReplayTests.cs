@@ -55,7 +55,7 @@ public class SessionReplayTests
         var frames = new List<string>();
         var pages = new List<int>();
         var log = new MemoryStream();
-        using (var host = VorloGame.Create(backend, options))
+        using (var host = VorloGame.Create(backend, options, VorloGame.RosterScene))
         {
             Vorlo.Tests.UI.MenuStandIns.Install();
             var recorder = new SessionRecorder(log, "recorded", options.Seed, settings);
@@ -97,7 +97,7 @@ public class SessionReplayTests
         var inner = new HeadlessBackend();
         var player = new SessionPlayer(inner, new SessionLogReader(new MemoryStream(log), "recorded"), summary.Frames);
         var frames = new List<string>();
-        using (var host = VorloGame.Create(player, options))
+        using (var host = VorloGame.Create(player, options, VorloGame.RosterScene))
         {
             Vorlo.Tests.UI.MenuStandIns.Install();
             if (!withSteps) host.FrameTap = new EvenSteps();
@@ -163,7 +163,7 @@ public class SessionReplayTests
         {
             var log = new MemoryStream();
             var backend = new HeadlessBackend(new InputScript().Tap(20, Key.Right).Hold(100, Key.D, 30).Tap(300, Key.Left));
-            using (var host = VorloGame.Create(backend, Options(Path.Combine(root, "rec"), Seed)))
+            using (var host = VorloGame.Create(backend, Options(Path.Combine(root, "rec"), Seed), VorloGame.RosterScene))
             {
                 using var recorder = new SessionRecorder(log, "rec", Seed, []);
                 host.FrameTap = recorder;

@@ -30,15 +30,18 @@ public sealed class TestHost : IDisposable
     public HostOptions Options { get; }
     public string ProfileRoot => Path.Combine(_root, "profile");
 
-    /// <summary>A headless host running the real game on the repository's content.</summary>
-    public static TestHost Game(InputScript? script = null, int seed = 1, Action<PlatformPaths>? beforeStart = null)
+    /// <summary>
+    /// A headless host running the real game on the repository's content: a new game in the first town, or
+    /// with <paramref name="firstScene"/> (e.g. <see cref="VorloGame.RosterScene"/>) in that scene.
+    /// </summary>
+    public static TestHost Game(InputScript? script = null, int seed = 1, Action<PlatformPaths>? beforeStart = null, string? firstScene = null)
     {
         var root = Directory.CreateTempSubdirectory("vorlo-game-").FullName;
         var backend = new HeadlessBackend(script);
         Log.Console = false;
         var options = new HostOptions { ContentRoot = RepoPaths.Content, Paths = PlatformPaths.UnderRoot(Path.Combine(root, "profile")), Seed = seed, WriteLogFile = false };
         beforeStart?.Invoke(options.Paths);
-        var host = VorloGame.Create(backend, options);
+        var host = VorloGame.Create(backend, options, firstScene);
         return new TestHost(host, backend, root);
     }
 

@@ -48,7 +48,7 @@ public sealed class MenuGame : IDisposable
 {
     public MenuGame(int seed = 1, bool animations = true)
     {
-        T = TestHost.Game(seed: seed);
+        T = TestHost.Game(seed: seed, firstScene: VorloGame.RosterScene);
         if (!animations) GameContext.Require().Settings.Write(ResourceModule.CONFIG_UI_ANIMATION, 0);
         GameContext.Require().Services.Register<IMenuSound>(Sounds);
         UI = UIManager.Require();
