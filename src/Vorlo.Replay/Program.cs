@@ -68,7 +68,7 @@ var options = new HostOptions
     Title = "Vorlo replay",
     ContentRoot = content,
     Paths = PlatformPaths.UnderRoot(profile),
-    Seed = 1,
+    Seed = arguments.Seed,
     WindowWidth = arguments.WindowWidth,
     WindowHeight = arguments.WindowHeight,
 };

@@ -6,7 +6,7 @@ namespace Vorlo.Replay;
 public sealed record ReplayArguments
 {
     public const string Usage = """
-        usage: Vorlo.Replay SCRIPT OUTDIR [--frames N] [--require-nonblank NAME]... [--window WxH] [--scene NAME]
+        usage: Vorlo.Replay SCRIPT OUTDIR [--frames N] [--require-nonblank NAME]... [--window WxH] [--scene NAME] [--seed N]
                Vorlo.Replay --session FILE OUTDIR [--frames N] [--shot-at FRAME]... [--require-nonblank NAME]... [--window WxH]
 
           SCRIPT   input script: one command a line, "FRAME tap KEY", "FRAME press KEY", "FRAME release KEY",
@@ -22,6 +22,7 @@ public sealed record ReplayArguments
           --require-nonblank NAME  exit with 2 unless shot NAME was taken and shows something
           --window WxH             window size (default 1280x720)
           --scene NAME             start the new game in the scene NAME instead of the first town (Roster, UIShowcase)
+          --seed N                 the game's random seed for a script (default 1): the encounters met on a walk
 
         exit codes: 0 done, 1 error (arguments, script, session log or the game), 2 a required shot is blank or missing
         """;
@@ -41,6 +42,7 @@ public sealed record ReplayArguments
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public string? Scene { get; init; }
+    public int Seed { get; init; } = 1;
 
     /// <summary>Reads the arguments; throws an <see cref="ArgumentException"/> saying what is wrong.</summary>
     public static ReplayArguments Parse(IReadOnlyList<string> args)
@@ -52,6 +54,7 @@ public sealed record ReplayArguments
         string? session = null;
         int width = 1280, height = 720;
         string? scene = null;
+        var seed = 1;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -85,6 +88,11 @@ public sealed record ReplayArguments
                         || width < 1 || height < 1)
                         throw new ArgumentException($"--window needs a size like 1280x720, not '{w}'");
                     break;
+                case "--seed":
+                    var sd = Value();
+                    if (!int.TryParse(sd, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                        throw new ArgumentException($"--seed needs a whole number, not '{sd}'");
+                    break;
                 case "--scene":
                     scene = Value();
                     break;
@@ -100,6 +108,7 @@ public sealed record ReplayArguments
         }
         else if (positional.Count != 2) throw new ArgumentException("expected a script and an output folder");
         if (session == null && shotFrames.Count > 0) throw new ArgumentException("--shot-at is for a session; a script takes its shots itself");
+        if (session != null && seed != 1) throw new ArgumentException("--seed is for a script; a session replays with the seed it was played with");
         return new ReplayArguments
         {
             ScriptPath = session == null ? positional[0] : "",
@@ -111,6 +120,7 @@ public sealed record ReplayArguments
             WindowWidth = width,
             WindowHeight = height,
             Scene = scene,
+            Seed = seed,
         };
     }
 }

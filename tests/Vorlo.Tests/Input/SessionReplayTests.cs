@@ -211,10 +211,18 @@ public class SessionReplayTests
     }
 
     [Theory]
+    [InlineData(new[] { "tour.txt", "out" }, 1)]
+    [InlineData(new[] { "tour.txt", "out", "--seed", "5" }, 5)]
+    [InlineData(new[] { "--seed", "-3", "tour.txt", "out" }, -3)]
+    public void AScriptPlaysWithTheSeedAskedFor(string[] args, int seed) => Assert.Equal(seed, ReplayArguments.Parse(args).Seed);
+
+    [Theory]
     [InlineData(new[] { "--session", "s.vsession" }, "with --session, expected only an output folder")]
     [InlineData(new[] { "--session", "s.vsession", "script.txt", "out" }, "with --session, expected only an output folder")]
     [InlineData(new[] { "script.txt", "out", "--shot-at", "5" }, "--shot-at is for a session")]
     [InlineData(new[] { "--session", "s.vsession", "out", "--shot-at", "0" }, "--shot-at needs a frame number from 1, not '0'")]
+    [InlineData(new[] { "--session", "s.vsession", "out", "--seed", "5" }, "--seed is for a script")]
+    [InlineData(new[] { "script.txt", "out", "--seed", "five" }, "--seed needs a whole number, not 'five'")]
     public void SessionArgumentsThatDoNotFit(string[] args, string said)
     {
         var e = Assert.Throws<ArgumentException>(() => ReplayArguments.Parse(args));

@@ -103,7 +103,7 @@ public class SceneApiTests
     public void AScriptThatLeavesAScreenForTheFieldHandsTheInputToThePartyWhenItEnds()
     {
         // Over the roster, which is no field: the field's party takes the input as the map opens, under the script.
-        using var g = new ScriptGame(("4001.lua", "ChangeScene(0, 'Zhuoxian', 'ZhuoxianGate', false) Delay(1) Mark('arrived')")).WithMarks();
+        using var g = new ScriptGame(1, VorloGame.RosterScene, ("4001.lua", "ChangeScene(0, 'Zhuoxian', 'ZhuoxianGate', false) Delay(1) Mark('arrived')")).WithMarks();
         Assert.IsType<Vorlo.UI.RosterScreen>(ScriptGame.Input.Current);
         g.Executor.Execute("4001", null);
         Assert.True(g.Host.RunUntil(() => WalkFixture.SceneName == "Zhuoxian" && !WalkFixture.Scenes.IsTransitioning, 300));

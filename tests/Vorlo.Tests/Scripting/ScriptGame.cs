@@ -17,9 +17,12 @@ public sealed class ScriptGame : IDisposable
 
     public ScriptGame(params (string File, string Text)[] scripts) : this(1, scripts) { }
 
-    public ScriptGame(int seed, params (string File, string Text)[] scripts)
+    public ScriptGame(int seed, params (string File, string Text)[] scripts) : this(seed, null, scripts) { }
+
+    /// <summary>The game with its new game's party in <paramref name="firstScene"/> (null: the first town).</summary>
+    public ScriptGame(int seed, string? firstScene, params (string File, string Text)[] scripts)
     {
-        T = TestHost.Game(seed: seed);
+        T = TestHost.Game(seed: seed, firstScene: firstScene);
         Lua = LuaHost.Require();
         var pack = LuaPackBuilder.Build(new ContentFolders(RepoPaths.Content))!;
         foreach (var (file, text) in scripts)

@@ -137,7 +137,8 @@ public sealed class FieldBuffTests
         WalkFixture.Team.MoveTo(new Vector2(x, y), Direction.Down, true);
         WalkFixture.Team.MeetStep = 80;
         WalkFixture.Team.MeetEnemyRatio = 100;
-        var previous = Rng.Install(new Vorlo.Tests.Support.ScriptedRandom(0));
+        // The roll that meets enemies, then the draws that make the battle (its size, start and soldiers).
+        var previous = Rng.Install(new Vorlo.Tests.Support.ScriptedRandom(0, 50, 50, 0, 50, 50));
         try
         {
             f.RunTo(R + 20);

@@ -45,13 +45,16 @@ public sealed class TourScriptTests
         return new Vector2(MathF.Truncate(gate.Transform.Position.X), MathF.Truncate(gate.Transform.Position.Y));
     }
 
+    /// <summary>The seed the tour is played with (tools/replay/tour.txt says so): its walk on the world map meets no enemies.</summary>
+    public const int TourSeed = 5;
+
     [Fact]
     public void EveryShotOfTheTourFindsThePartyWhereItsNameSays()
     {
         var script = InputScript.Parse(File.ReadLines(TourFile), TourFile);
         var shots = script.Steps.Where(s => s.Command == "shot").ToList();
         Assert.Equal(Places.Keys.Order(StringComparer.Ordinal), shots.Select(s => s.Argument).Order(StringComparer.Ordinal));
-        using var t = TestHost.Game(script);
+        using var t = TestHost.Game(script, TourSeed);
         foreach (var shot in shots)
         {
             while (t.Host.Frame < shot.Frame) t.Host.RunFrame();

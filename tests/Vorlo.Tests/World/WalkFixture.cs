@@ -30,7 +30,8 @@ public sealed class WalkFixture : IDisposable
             File.Copy(f, Path.Combine(_content, "art", "tiles", Path.GetFileName(f)));
         foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Root, "tests", "Vorlo.Tests", "World", "Maps"), "*.tmj"))
             File.Copy(f, Path.Combine(_content, "maps", Path.GetFileName(f)));
-        T = TestHost.Game(script, seed);
+        // The test maps are opened over the roster, as a scene change from a screen that is no field.
+        T = TestHost.Game(script, seed, firstScene: VorloGame.RosterScene);
         var loader = new TileMapLoader(new ContentFolders(_content));
         foreach (var name in new[] { "walk", "walk-other" })
             FieldScenes.Register(T.Host, name, loader.Load($"maps/{name}.tmj"), ResourceManager.Store);
