@@ -99,7 +99,6 @@ public sealed class SaveData
         team.AvoidEnemySteps = avoidEnemySteps;
         team.AntivirusSteps = antivirusSteps;
 
-        team.CurrentFormation = ResourceManager.LoadResources<Formation>(ResourceModule.FormationAsset, formationId);
         team.InitEvents(events?.Where(e => !string.IsNullOrEmpty(e)));
 
         var bag = new Inventorys();
@@ -115,6 +114,8 @@ public sealed class SaveData
         team.characters = Rebuild(characters, lv);
         team.npcCharacters = Rebuild(npcCharacters, lv);
         team.alternateCharacters = Rebuild(alternateCharacters, lv);
+        // After the generals: with three or fewer living the party falls back to the default formation.
+        team.CurrentFormation = ResourceManager.LoadResources<Formation>(ResourceModule.FormationAsset, formationId);
         team.Adviser = adviserIndex >= 0 && adviserIndex < team.characters.Count ? team.characters[adviserIndex] : null;
         team.MaxMp = maxMp;
         team.MP = mp;
