@@ -163,7 +163,7 @@ public sealed class SaveData
     }
 }
 
-/// <summary>One general of a save: who he is, his soldiers and the ids of his five pieces (−999 for none).</summary>
+/// <summary>One general of a save: who he is, his soldiers and the ids of his five pieces (-999 for none).</summary>
 public sealed class CharacterSaveData
 {
     /// <summary>The id written for an empty slot; any negative id reads as empty.</summary>
