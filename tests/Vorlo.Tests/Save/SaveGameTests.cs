@@ -283,6 +283,34 @@ public sealed class SaveGameTests
         Assert.Equal(before, File.ReadAllBytes(file));
     }
 
+    [Fact]
+    public void TheListOpensForLoadingOnItsOwnAsTheTitleOpensItAndAnEmptySlotLoadsNothing()
+    {
+        using var g = new PlayedGame();
+        g.SetOut();
+        TeamManager.Require().Money = 2468;
+        Assert.True(GameManager.Require().Save(2));
+        TeamManager.Require().Money = 1;
+        var clicks = new List<(int money, int slot)>();
+        PlayedGame.List.ShowSavePanel(false, (data, slot) => clicks.Add((data?.money ?? -1, slot)), false);
+        g.Host.RunFrames(5);
+        Assert.Same(PlayedGame.List, PlayedGame.Menu.Head);
+        Assert.Same(PlayedGame.Menu, Vorlo.Input.InputControls.Require().inputModes!.Current);
+        Assert.Contains(SaveListView.LoadTitle, g.Backend.Renderer.Texts);
+
+        g.Tap(Key.Enter, 10);
+        Assert.Same(PlayedGame.List, PlayedGame.Menu.Head);
+        Assert.Equal(1, TeamManager.Require().Money);
+        Assert.Empty(clicks);
+
+        g.Tap(Key.Down);
+        g.Tap(Key.Down);
+        g.Tap(Key.Enter, 40);
+        Assert.Equal([(2468, 2)], clicks);
+        Assert.Equal(2468, TeamManager.Require().Money);
+        Assert.False(PlayedGame.Menu.IsOpen);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(-1)]
