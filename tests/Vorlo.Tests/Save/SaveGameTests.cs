@@ -227,11 +227,16 @@ public sealed class SaveGameTests
         Assert.Same(PlayedGame.List, PlayedGame.Menu.Head);
         Assert.True(PlayedGame.List.IsActive);
 
+        var sounds = Saves(g);
         g.Tap(Key.Enter, 10);
         g.Tap(Key.Enter, 10);
         Assert.Equal(77, GameManager.Require().Load(0)!.money);
+        Assert.Equal(sounds + 1, Saves(g));
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(g.DataDir, "Save", "save0.dat.bak")));
     }
+
+    private static int Saves(PlayedGame g) =>
+        g.Backend.Audio is HeadlessAudio a ? a.Played.Count(p => p.clip.Name.EndsWith(GameManager.SaveSound, StringComparison.Ordinal)) : -1;
 
     [Fact]
     public void ASlotDamagedByHandShowsAsDamagedAndItsBackupLoads()

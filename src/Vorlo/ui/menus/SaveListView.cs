@@ -83,6 +83,7 @@ public sealed class SaveListView : ListView
         }
         clickCallback = callback;
         if (_adapter is not SaveAdapter) SetAdapter(new SaveAdapter(_saveSummaryInfos, this));
+        _canSwitch = false;
         SetMode(save);
         RefreshSave();
         var menu = MenuUI.Of(Transform) ?? UIManager.Require().menuUI
@@ -106,7 +107,6 @@ public sealed class SaveListView : ListView
         adapter.UnsubscribeClickListener(_loadHandler);
         _save = save;
         adapter.SubscribeClickListener(save ? _saveHandler : _loadHandler);
-        _canSwitch = false;
         RefreshTitle();
     }
 
@@ -146,8 +146,6 @@ public sealed class SaveListView : ListView
         {
             Dir = Direction.Nothing;
             SetMode(!_save);
-            _canSwitch = true;
-            RefreshTitle();
             Refresh();
             return;
         }
