@@ -248,7 +248,8 @@ public sealed class SaveGameTests
         Assert.True(gm.Save(1));
         TeamManager.Require().Money = 2222;
         Assert.True(gm.Save(1));
-        var file = Path.Combine(g.DataDir, "Save", "save1.dat");
+        var file = GameManager.GetSaveFilePath(1);
+        Assert.Equal(Path.Combine(g.DataDir, "Save", "save1.dat"), file);
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
         TeamManager.Require().Money = 5;

@@ -83,7 +83,7 @@ public sealed partial class GameManager
     /// <summary>Builds the record of the running game and writes it into the slot; errors go to the caller.</summary>
     public void SaveToFile(int fileIndex)
     {
-        Log.Info("Save Path: " + GetSaveFilePath(fileIndex));
+        Log.Info("Save Path: " + SaveFiles.Folder.PathOf(SaveFiles.SlotFile(fileIndex)));
         SaveFiles.Write(fileIndex, SaveData.CurrentData());
     }
 
