@@ -60,6 +60,7 @@ public sealed class SaveFileTests : IDisposable
         { "a general that no longer exists", t => SaveFixtures.FileOf(t.Replace("{\"id\":102", "{\"id\":9999", StringComparison.Ordinal)), "save0.dat: characters[1].id: expected the id of a general, found 9999" },
         { "a reserve general that no longer exists", t => SaveFixtures.FileOf(t.Replace("{\"id\":103", "{\"id\":-4", StringComparison.Ordinal)), "save0.dat: alternateCharacters[0].id:" },
         { "no generals", t => SaveFixtures.FileOf(t.Replace("\"characters\":[", "\"characters\":[],\"x\":[", StringComparison.Ordinal)), "save0.dat: characters: expected at least one general" },
+        { "more generals than the party holds", t => SaveFixtures.FileOf(t.Replace("\"maxJoinCharactersCount\":7", "\"maxJoinCharactersCount\":1", StringComparison.Ordinal)), "save0.dat: characters: expected at most 1 generals" },
         { "level 0", t => SaveFixtures.FileOf(t.Replace("\"lv\":3", "\"lv\":0", StringComparison.Ordinal)), "save0.dat: lv: expected a level from 1 to 99, found 0" },
         { "a number too large", t => SaveFixtures.FileOf(t.Replace("\"money\":1200", "\"money\":99999999999", StringComparison.Ordinal)), "save0.dat: money:" },
         { "a facing no direction has", t => SaveFixtures.FileOf(t.Replace("\"headDir\":2", "\"headDir\":9", StringComparison.Ordinal)), "save0.dat: headDir: expected a direction 0 to 3, found 9" },

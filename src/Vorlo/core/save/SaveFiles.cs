@@ -150,6 +150,8 @@ public sealed class SaveFiles
         if (d.money < 0) return $"money: expected 0 or more, found {d.money}";
         if (d.exp < 0) return $"exp: expected 0 or more, found {d.exp}";
         if (d.characters is not { Count: > 0 }) return "characters: expected at least one general, found none";
+        var capacity = d.maxJoinCharactersCount > 0 ? d.maxJoinCharactersCount : SaveData.DefaultMaxJoinCharactersCount;
+        if (d.characters.Count > capacity) return $"characters: expected at most {capacity} generals (the party's capacity), found {d.characters.Count}";
         var problem = CheckGenerals("characters", d.characters) ?? CheckGenerals("npcCharacters", d.npcCharacters)
                       ?? CheckGenerals("alternateCharacters", d.alternateCharacters);
         if (problem != null) return problem;
