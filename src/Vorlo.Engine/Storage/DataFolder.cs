@@ -82,6 +82,9 @@ public sealed class DataFolder
         _disk.Move(temp, path);
     }
 
+    /// <summary>Renames a file; fails when something is at the new name already.</summary>
+    public void Rename(string from, string to) => _disk.Move(PathOf(from), PathOf(to));
+
     /// <summary>The name a file is written under before it is renamed into place.</summary>
     public const string TempSuffix = ".tmp";
 

@@ -183,6 +183,39 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void SavesOneAfterAnotherEachStoppedAtARandomStepNeverLoseTheLastReadableGame()
+    {
+        var random = new Random(2026_12);
+        var disk = new CrashingDisk();
+        string? readable = null;
+        for (var i = 0; i < 500; i++)
+        {
+            var next = SaveFixtures.Small();
+            next.money = i;
+            var text = SaveFixtures.TextOf(next);
+            var crash = random.Next(3) == 0 ? 0 : random.Next(1, 5);
+            disk.CrashAt = crash == 0 ? 0 : disk.Operations + crash;
+            disk.TornBytes = random.Next(0, 900);
+            var stopped = false;
+            try
+            {
+                SaveFixtures.Over(disk).Write(0, next);
+            }
+            catch (CrashingDisk.Crash)
+            {
+                stopped = true;
+            }
+            disk.CrashAt = 0;
+            var slot = SaveFixtures.Over(disk).ReadSlot(0);
+            var now = slot.Data ?? slot.Backup;
+            var nowText = now == null ? null : SaveFixtures.TextOf(now);
+            if (!stopped) Assert.Equal(text, SaveFixtures.TextOf(slot.Data));
+            else Assert.True(nowText == text || nowText == readable, $"save {i} stopped at step {crash}: read {slot.State} {now?.money}");
+            readable = nowText ?? readable;
+        }
+    }
+
+    [Fact]
     public void AFailedWriteLeavesTheSlotAsItWas()
     {
         var root = Directory.CreateTempSubdirectory("vorlo-save-").FullName;

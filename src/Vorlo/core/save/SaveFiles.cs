@@ -261,6 +261,18 @@ public sealed class SaveFiles
     {
         var file = SlotFile(index);
         var (current, _) = ReadFile(file, SlotName(index));
+        if (current == null && !_folder.Exists(file))
+        {
+            // A save stopped between its renames left the game only in its temporary file: that file takes the
+            // slot's place first, or writing the new temporary file would drop it.
+            var temp = file + DataFolder.TempSuffix;
+            var (written, _) = ReadFile(temp, SlotName(index) + DataFolder.TempSuffix);
+            if (written != null)
+            {
+                _folder.Rename(temp, file);
+                current = written;
+            }
+        }
         _folder.WriteReplacing(file, Encode(data), keepPrevious: current != null);
     }
 }
