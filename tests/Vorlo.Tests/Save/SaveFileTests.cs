@@ -187,13 +187,22 @@ public sealed class SaveFileTests : IDisposable
     {
         var random = new Random(2026_12);
         var disk = new CrashingDisk();
-        string? readable = null;
+        string? Readable()
+        {
+            var slot = SaveFixtures.Over(disk).ReadSlot(0);
+            var game = slot.Data ?? slot.Backup;
+            return game == null ? null : SaveFixtures.TextOf(game);
+        }
         for (var i = 0; i < 500; i++)
         {
+            // Now and then the slot is damaged by hand between two saves.
+            if (random.Next(8) == 0 && disk.Files.TryGetValue(SaveFixtures.SlotPath(0), out var slotBytes) && slotBytes.Length > 10)
+                slotBytes[random.Next(4, slotBytes.Length)] = (byte)'#';
+            var before = Readable();
             var next = SaveFixtures.Small();
             next.money = i;
             var text = SaveFixtures.TextOf(next);
-            var crash = random.Next(3) == 0 ? 0 : random.Next(1, 5);
+            var crash = random.Next(3) == 0 ? 0 : random.Next(1, 6);
             disk.CrashAt = crash == 0 ? 0 : disk.Operations + crash;
             disk.TornBytes = random.Next(0, 900);
             var stopped = false;
@@ -206,12 +215,9 @@ public sealed class SaveFileTests : IDisposable
                 stopped = true;
             }
             disk.CrashAt = 0;
-            var slot = SaveFixtures.Over(disk).ReadSlot(0);
-            var now = slot.Data ?? slot.Backup;
-            var nowText = now == null ? null : SaveFixtures.TextOf(now);
-            if (!stopped) Assert.Equal(text, SaveFixtures.TextOf(slot.Data));
-            else Assert.True(nowText == text || nowText == readable, $"save {i} stopped at step {crash}: read {slot.State} {now?.money}");
-            readable = nowText ?? readable;
+            var now = Readable();
+            if (!stopped) Assert.Equal(text, SaveFixtures.TextOf(SaveFixtures.Over(disk).ReadSlot(0).Data));
+            else Assert.True(now == text || now == before, $"save {i} stopped at step {crash}: {disk.Log[^1]}");
         }
     }
 
