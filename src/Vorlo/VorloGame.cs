@@ -67,7 +67,7 @@ public static class VorloGame
         managers.AddComponent<Audio.AudioManager>();
         var gm = managers.AddComponent<GameManager>();
         managers.AddComponent<TeamManager>();
-        UIManager.Create(scene);
+        SaveListView.Attach(UIManager.Create(scene));
         managers.AddComponent<SceneManagement.SceneManager>();
         var team = GamePlay.TeamMove.Create(scene);
         gm.cameraControl = GamePlay.CameraControl.Create(scene);

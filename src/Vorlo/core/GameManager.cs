@@ -40,8 +40,9 @@ public sealed partial class GameManager : SingleInstance<GameManager>
 
 
     /// <summary>
-    /// Reads a save slot and restores the party, chapter, position, play time and event keys from it,
-    /// answering the saved scene's name, or null when the slot cannot be loaded. Set by the save games.
+    /// Restores a slot's game into the running game and answers the saved scene's name, or null when the slot
+    /// cannot be loaded. Unset, <see cref="GameLoad"/> reads the slot's file (see the save games); set, it stands
+    /// in for the files where only the order of the load's steps is looked at.
     /// </summary>
     public Func<int, string?>? RestoreSavedGame { get; set; }
 
@@ -139,19 +140,12 @@ public sealed partial class GameManager : SingleInstance<GameManager>
         playTime = 0;
     }
 
-    /// <summary>Loads save slot <paramref name="index"/> and moves to the saved scene without fades.</summary>
-    public void GameLoad(int index)
-    {
-        if (RestoreSavedGame == null)
-        {
-            Log.Error($"存档{index}: the save games are not set up; nothing loaded");
-            return;
-        }
-        var sceneName = RestoreSavedGame(index);
-        if (sceneName == null) return;
-        Services.Get<ITeamMove>().TakeInput();
-        Services.Get<ISceneManager>().TransitionToScene(sceneName, 0, 0);
-    }
+    /// <summary>
+    /// Loads save slot <paramref name="index"/>: the party, chapter, position, play time and event keys are
+    /// restored, the walking party takes the input and the saved scene opens without fades. An empty or damaged
+    /// slot loads nothing (logged).
+    /// </summary>
+    public void GameLoad(int index) => FinishLoad(RestoreSavedGame != null ? RestoreSavedGame(index) : RestoreFromSlot(index, false));
 
     /// <summary>Closes every menu and returns to the title.</summary>
     public void BackToTile()

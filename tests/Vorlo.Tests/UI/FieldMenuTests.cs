@@ -69,7 +69,7 @@ public class FieldMenuTests
         Assert.Equal(Direction.Nothing, g.Menu.HeldDirection);
     }
 
-    public static TheoryData<string> LaterEntries => new() { "武将", "装备", "物品", "谋略", "队列", "商店", "存档", "设置" };
+    public static TheoryData<string> LaterEntries => new() { "武将", "装备", "物品", "谋略", "队列", "商店", "设置" };
 
     [Theory]
     [MemberData(nameof(LaterEntries))]

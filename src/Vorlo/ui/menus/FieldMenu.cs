@@ -92,7 +92,7 @@ public static class FieldMenu
             new MenuEntry("谋略", "由军师施展谋略，恢复兵力或布下阵形。", () => panel.skillTypesPanel != null, panel.SelectSkillTypesPanel),
             new MenuEntry("队列", "调整行军次序，排在前面的武将出战。", () => panel.orderPanel != null, () => Open(panel.orderPanel)),
             new MenuEntry("商店", "买卖物品与装备。", () => UI()?.shopUI != null, () => Open(UI()?.shopUI)),
-            new MenuEntry("存档", "记录当前的进度。", () => UI()?.savePanel != null, () => Open(UI()?.savePanel)),
+            new MenuEntry("存档", "记录或读取进度。左右键切换存档与读档。", () => UI()?.savePanel is SaveListView, () => (UI()?.savePanel as SaveListView)?.ShowFromMenu()),
             new MenuEntry("设置", "调整音量、游戏速度与按键。", () => UI()?.configPanel != null, () => Open(UI()?.configPanel)),
             new MenuEntry("军饷", "", () => true, () => WatchForMoney(panel))
             {
