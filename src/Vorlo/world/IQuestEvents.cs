@@ -9,6 +9,12 @@ public interface IQuestEvents
     /// <summary>Runs the event for <paramref name="when"/>.</summary>
     void Execute(QuestEvent questEvent, QuestEvent.When when);
 
+    /// <summary>
+    /// Runs the event for <paramref name="when"/>; <paramref name="callback"/> runs on the main thread after its
+    /// script has ended normally (not when the event does not run, nor after a script error).
+    /// </summary>
+    void Execute(QuestEvent questEvent, QuestEvent.When when, Action? callback);
+
     /// <summary>Sets and clears the event keys an event-variables object names.</summary>
     void Execute(QuestEventVariables variables);
 }
