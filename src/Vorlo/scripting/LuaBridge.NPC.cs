@@ -12,7 +12,7 @@ namespace Vorlo.Lua;
 
 /// <summary>
 /// The characters of the running event as scripts move them: -1 names the character on the event's own object,
-/// k ≥ 0 its k-th child (<see cref="GameManager.GetNPC"/>). A selector that names no character makes the call
+/// k of 0 or more its k-th child (<see cref="GameManager.GetNPC"/>). A selector that names no character makes the call
 /// fail on the main thread, which stops the script with that error.
 /// </summary>
 public static partial class LuaBridge

@@ -13,7 +13,7 @@ using Vorlo.Input;
 /// A character placed in a field scene that stands, turns, wanders within its area and talks (through a quest
 /// event on the same object). The scene's boat is one too. It holds its logical tile in <see cref="_moveData"/>:
 /// while it steps there its collider already stands on that tile, so the party never walks into a tile it is
-/// entering, and it never steps onto a tile the party holds.
+/// entering; it never steps onto a tile the party holds, nor onto an entrance, where the party may arrive.
 /// </summary>
 public sealed class NPC : Component
 {
@@ -72,6 +72,7 @@ public sealed class NPC : Component
     private Collider2D? _collider;
     private Vector2 _colliderOffset;
     private bool _created;
+    private HashSet<Vector2> _entrances = new();
 
     public Texture? MoveSpriteRes => characterData != null ? characterData.modelTexture : moveSpriteRes;
     public bool MoveSpriteOffset => characterData != null || moveSpriteOffset;
@@ -170,6 +171,10 @@ public sealed class NPC : Component
         _border = (new Vector2(x - moveArea.x, y - moveArea.y), new Vector2(x + moveArea.x, y + moveArea.y));
         RefreshAnim();
         SetNextDeltaRandomTime(WanderRandomTime);
+        // The party arrives on an entrance's tile; a wanderer never stands in its way there.
+        if (IsCanMove)
+            _entrances = GameHost.Require().Scenes.FindObjectsOfType<Vorlo.SceneManagement.SceneTransitionDestination>(true)
+                .Select(d => new Vector2(MathF.Truncate(d.Transform.Position.X), MathF.Truncate(d.Transform.Position.Y))).ToHashSet();
     }
 
     private void ApplyPalette()
@@ -280,7 +285,7 @@ public sealed class NPC : Component
             SetNextDeltaRandomTime(WanderRandomTime);
             return;
         }
-        if (!TileUtility.CheckColliderInPosition(candidate, colliderLayerMask, true, TileUtility.TileRadius) && !IsPartyOn(candidate))
+        if (!TileUtility.CheckColliderInPosition(candidate, colliderLayerMask, true, TileUtility.TileRadius) && !IsPartyOn(candidate) && !_entrances.Contains(candidate))
         {
             _moveData.pos = candidate;
             KeepColliderOnTarget();

@@ -22,7 +22,7 @@ public sealed class NpcWanderTests
 
     [Theory]
     [MemberData(nameof(Wanderers))]
-    public void AWandererStaysInItsAreaAndNeverStepsOntoTheParty(string name, int seed, int minX, int minY, int maxX, int maxY, int partyX, int partyY)
+    public void AWandererStaysInItsAreaAndNeverStepsOntoThePartyOrAnEntrance(string name, int seed, int minX, int minY, int maxX, int maxY, int partyX, int partyY)
     {
         using var f = new NpcFixture(new InputScript(), seed);
         NpcFixture.Stand(partyX, partyY, Direction.Down);
@@ -41,6 +41,8 @@ public sealed class NpcWanderTests
                 Assert.True(npc._moveData.pos != member, $"seed {seed}, frame {frame}: {name} steps onto party member {k} at {member}");
                 Assert.True(MathF.Abs(p.X - member.X) >= 1 || MathF.Abs(p.Y - member.Y) >= 1, $"seed {seed}, frame {frame}: {name} at {p} overlaps member {k} at {member}");
             }
+            // The side entrance at 11,2 is where the party may arrive.
+            Assert.True(npc._moveData.pos != new Vector2(11, 2), $"seed {seed}, frame {frame}: {name} steps onto the entrance");
             if (!npc.IsMoving) tiles.Add(p);
         }
         // It does wander: a minute is many pauses of about a second.
