@@ -69,12 +69,11 @@ public sealed class MapChest : Component
         if (opened) return;
         opened = true;
         var team = RuntimeData;
+        var gm = GameManager.Require();
         if (money > 0) team.Money = (int)Math.Min((long)team.Money + money, TeamManager.MaxValue);
-        foreach (var slot in itemSlots)
-            if (slot.item != null) team.inventory.Increase(slot.item, slot.count);
+        gm.AddItems(itemSlots.Where(s => s.item != null).Select(s => new[] { s.item!.id, s.count }));
         team.SetEventKey(Key, 1);
         if (show) Play(OpenState);
-        var gm = GameManager.Require();
         gm.ShowGetItemsTextUI(itemSlots, money, null);
         if (refreshEvents) gm.RefreshCurrentSceneEvents();
     }
