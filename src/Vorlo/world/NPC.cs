@@ -72,7 +72,7 @@ public sealed class NPC : Component
     private Collider2D? _collider;
     private Vector2 _colliderOffset;
     private bool _created;
-    private HashSet<Vector2> _entrances = new();
+    private HashSet<Vector2>? _entrances;
 
     public Texture? MoveSpriteRes => characterData != null ? characterData.modelTexture : moveSpriteRes;
     public bool MoveSpriteOffset => characterData != null || moveSpriteOffset;
@@ -170,12 +170,14 @@ public sealed class NPC : Component
         var y = MathF.Truncate(start.Y);
         _border = (new Vector2(x - moveArea.x, y - moveArea.y), new Vector2(x + moveArea.x, y + moveArea.y));
         RefreshAnim();
-        SetNextDeltaRandomTime(WanderRandomTime);
-        // The party arrives on an entrance's tile; a wanderer never stands in its way there.
-        if (IsCanMove)
-            _entrances = GameHost.Require().Scenes.FindObjectsOfType<Vorlo.SceneManagement.SceneTransitionDestination>(true)
-                .Select(d => new Vector2(MathF.Truncate(d.Transform.Position.X), MathF.Truncate(d.Transform.Position.Y))).ToHashSet();
+        // One who stands still draws nothing from the random source.
+        if (IsCanMove) SetNextDeltaRandomTime(WanderRandomTime);
+        else _deltaWaitTime = waitTime;
     }
+
+    /// <summary>The tiles of the scene's entrances, where the party arrives: a wanderer never stands in its way there.</summary>
+    private HashSet<Vector2> Entrances => _entrances ??= GameHost.Require().Scenes.FindObjectsOfType<Vorlo.SceneManagement.SceneTransitionDestination>(true)
+        .Select(d => new Vector2(MathF.Truncate(d.Transform.Position.X), MathF.Truncate(d.Transform.Position.Y))).ToHashSet();
 
     private void ApplyPalette()
     {
@@ -247,7 +249,8 @@ public sealed class NPC : Component
     /// <summary>Runs the quest event on its object, if any, as a conversation: it stands still until the event's callback.</summary>
     public void Interactive()
     {
-        if (GetComponent<QuestEvent>() is not { } e) return;
+        // An event of another trigger does not run on a talk, and would never end the conversation.
+        if (GetComponent<QuestEvent>() is not { when: QuestEvent.When.InteractiveConfirm } e) return;
         // The quest events run through their own system; until it is registered a character only turns to the party.
         if (GameContext.Current?.Services.Find<IQuestEvents>() is not { } events) return;
         IsTalking = true;
@@ -285,7 +288,7 @@ public sealed class NPC : Component
             SetNextDeltaRandomTime(WanderRandomTime);
             return;
         }
-        if (!TileUtility.CheckColliderInPosition(candidate, colliderLayerMask, true, TileUtility.TileRadius) && !IsPartyOn(candidate) && !_entrances.Contains(candidate))
+        if (!TileUtility.CheckColliderInPosition(candidate, colliderLayerMask, true, TileUtility.TileRadius) && !IsPartyOn(candidate) && !Entrances.Contains(candidate))
         {
             _moveData.pos = candidate;
             KeepColliderOnTarget();

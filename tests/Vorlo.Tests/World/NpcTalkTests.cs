@@ -102,4 +102,17 @@ public sealed class NpcTalkTests
         f.RunTo(R + 45);
         Assert.Equal(new Vector2(4, 4), NpcFixture.Team.HeadPosition);
     }
+
+    [Fact]
+    public void ACharacterWhoseEventFiresOtherwiseTurnsButDoesNotStopForAConversation()
+    {
+        using var f = new NpcFixture(new InputScript().Tap(R, Key.Enter), 1, Talks);
+        var talker = NpcFixture.Npc("talker");
+        talker.GetComponent<QuestEvent>()!.when = QuestEvent.When.Trigger;
+        NpcFixture.Stand(4, 5, Direction.Right);
+        f.RunTo(R + 40);
+        Assert.Equal(Direction.Left, talker.Dir);
+        Assert.False(talker.IsTalking);
+        Assert.Empty(f.Marks);
+    }
 }
