@@ -43,10 +43,10 @@ public static partial class MapChecks
                     : $"{o} is of an unknown type \"{Excerpt(o.Type)}\": expected one of {string.Join(", ", MapObjectTypes.Types.Select(t => t.Name))}");
                 continue;
             }
+            CheckPeople(map, o, context, Fault);
             if (type.Name == "Boat") boats++;
             CheckProperties(o.Properties, o.Field, type.Properties, $"{o} ({type.Name})", context, Fault, requiredToo: !type.CanTalk || HasEventProperties(o));
             if (type.Component.IsAssignableTo(typeof(QuestEvent)) || (type.CanTalk && HasEventProperties(o))) CheckEvent(map, o, Fault);
-            CheckPeople(map, o, context, Fault);
         }
         var hasBoat = map.Properties.Find("hasBoat") is { Type: TiledPropertyType.Bool, Bool: true };
         if (hasBoat && boats != 1) Fault("properties[\"hasBoat\"]", $"the map says it has a boat but holds {boats} objects of type Boat, expected 1");
