@@ -1,12 +1,14 @@
 using System.Numerics;
 using Vorlo.Engine;
 using Vorlo.Framework;
+using Vorlo.Tests.Support;
 
 namespace Vorlo.Tests.World;
 
 /// <summary>People who wander the small map on their own, with the party standing in their way (seeded).</summary>
 public sealed class NpcWanderTests
 {
+    private const int R = NpcFixture.Ready;
     private const int Frames = 60 * 60;
 
     /// <summary>Who wanders, the seed, the corners of its area, and where the leader stands (in the area) facing Down.</summary>
@@ -82,5 +84,66 @@ public sealed class NpcWanderTests
         Assert.False(NpcFixture.Npc("talker").IsCanMove); // characterAnimSpeed 0
         wanderer.IsTalking = false;
         Assert.True(f.T.Host.RunUntil(() => wanderer.Pos != start[2], 600), "the wanderer never set off again");
+    }
+
+    /// <summary>A walk of the arrow keys drawn from a seed: holds of 6 to 29 frames, one after another.</summary>
+    private static InputScript RandomWalk(int seed, int frames)
+    {
+        var script = new InputScript();
+        Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Down];
+        var state = (uint)seed * 2654435761u + 1;
+        uint Next() => state = state * 1664525u + 1013904223u;
+        for (var frame = NpcFixture.Ready; frame < NpcFixture.Ready + frames;)
+        {
+            var hold = 6 + (int)(Next() >> 24) % 24;
+            script.Hold(frame, keys[(Next() >> 24) % 4], hold);
+            frame += hold + 2;
+        }
+        return script;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AWalkingPartyAndAWandererNeverClaimTheSameTile(int seed)
+    {
+        using var f = new NpcFixture(RandomWalk(seed, Frames), seed);
+        NpcFixture.Stand(10, 3, Direction.Down);
+        var npc = NpcFixture.Npc("wanderer");
+        var team = NpcFixture.Team;
+        var visited = new HashSet<Vector2>();
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            f.T.Host.RunFrame();
+            visited.Add(team.HeadPosition);
+            for (var k = 0; k < team._moveDatas.Length; k++)
+            {
+                if (!team.CharacterMoves[k].GameObject.ActiveSelf) continue;
+                Assert.True(npc._moveData.pos != team._moveDatas[k].pos,
+                    $"seed {seed}, frame {frame}: the wanderer and party member {k} both claim {npc._moveData.pos}");
+            }
+            if (!npc.IsMoving && !team.IsMoving)
+                Assert.True(Vector2.Distance(npc.Pos, team.CharacterMoves[0].Position) >= 1, $"seed {seed}, frame {frame}: the leader stands on the wanderer");
+        }
+        Assert.True(visited.Count >= 10, $"the party walked only {visited.Count} tiles");
+    }
+
+    [Fact]
+    public void ATileAWandererHasSetOutForIsTakenAtOnceSoThePartyCannotStepIntoIt()
+    {
+        // Right is held from the frame after the wanderer at 10,2 sets out Up for 10,3, which the leader at 9,3 faces.
+        using var f = new NpcFixture(new InputScript().Hold(R + 1, Key.Right, 3));
+        NpcFixture.Npc("pacer").GameObject.SetActive(false);
+        var npc = NpcFixture.Npc("wanderer");
+        NpcFixture.Stand(9, 3, Direction.Down);
+        f.RunTo(R - 1);
+        Assert.False(npc.IsMoving);
+        using var rolls = ScriptedRandom.Use(1, 0f); // Up (of Down, Up, Left, Right), then a pause of waitTime
+        npc._deltaWaitTime = 0;
+        f.RunTo(R + 30);
+        Assert.Equal(new Vector2(10, 3), npc.Pos);
+        Assert.Equal(new Vector2(9, 3), NpcFixture.Team.HeadPosition);
+        Assert.Equal(Direction.Right, NpcFixture.Team.HeadDirection);
     }
 }
