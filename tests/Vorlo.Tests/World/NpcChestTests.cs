@@ -24,6 +24,8 @@ public sealed class NpcChestTests
     {
         { "chest", 2, 6, 50, 2, "获得 50金，", true },
         { "cache", 2, 7, 7, 0, "获得 7金", false },
+        // An empty chest opens all the same, and says it holds nothing.
+        { "empty", 5, 8, 0, 0, "获得 ", true },
     };
 
     [Theory]

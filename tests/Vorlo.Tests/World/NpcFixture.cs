@@ -14,9 +14,10 @@ namespace Vorlo.Tests.World;
 /// <summary>
 /// The real game on the headless host with the small map "npc" of this folder open (and "walk-other" to leave it
 /// for): a talker facing every way at (5,5), a guard who faces only Down at (9,5), a wanderer at (10,2) within
-/// 2,1 tiles, a pacer at (3,6) within 0,2, a host at (11,7) with two children (12,7) and (12,6), a chest at (2,6)
-/// and a hidden cache at (2,7). The talkers run the events 2990, 2991 and 2992, whose scripts the test gives.
-/// Scripts can call <c>Mark(name)</c>, which records the name with the frame it was called in.
+/// 2,1 tiles, a pacer at (3,6) within 0,2, a host at (11,7) with two children (12,7) and (12,6), a chest at
+/// (2,6), a hidden cache at (2,7), an empty chest at (5,8) and a side entrance at (11,2). The talkers run the
+/// events 2990, 2991 and 2992, whose scripts the test gives. Scripts can call <c>Mark(name)</c>, which records
+/// the name with the frame it was called in.
 /// </summary>
 public sealed class NpcFixture : IDisposable
 {
