@@ -54,6 +54,7 @@ public sealed class NpcScriptTests
         { "SetSpeed(3, -1, 0)", $"{Host}; (12,7) Down 3/0; {Second}" },
         { "MoveTo({{12, 4}, {10, 4}}, 0, false, false)", $"{Host}; (10,4) Left 5.5/0; {Second}" },
         { "MoveTo({{12, 4}}, 1, true, false)", $"{Host}; {First}; (12,4) Down 5.5/0 hidden" },
+        { "MoveTo({{12, 4}}, 1) MoveToAsync({{12, 5}}, 0) Delay(1)", $"{Host}; (12,5) Down 5.5/0; (12,4) Down 5.5/0" }, // left out: shown, and waiting
     };
 
     [Theory]
