@@ -71,6 +71,7 @@ public static class VorloGame
         managers.AddComponent<SceneManagement.SceneManager>();
         var team = GamePlay.TeamMove.Create(scene);
         gm.cameraControl = GamePlay.CameraControl.Create(scene);
+        GameContext.Require().Services.Register<GamePlay.IFieldInteractions>(new GamePlay.FieldInteractions());
         gm.StartUp(ShippedConfig);
         // After start-up, so the stored key bindings are applied once: as the input controls register.
         var input = managers.AddComponent<InputControls>();

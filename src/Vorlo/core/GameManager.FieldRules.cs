@@ -27,6 +27,22 @@ public sealed partial class GameManager
 
     private static TeamManager Team => TeamManager.Require();
 
+    /// <summary>The character on the running event's own object, or null.</summary>
+    public NPC? CurrentNPC => CurrentEvent?.GetComponent<NPC>();
+
+    /// <summary>
+    /// The running event's own character for -1; otherwise its <paramref name="childIndex"/>-th child: the
+    /// characters whose <see cref="NPC.parentEvent"/> is the event's object, in the order of the map's objects. Null
+    /// when there is no such character.
+    /// </summary>
+    public NPC? GetNPC(int childIndex)
+    {
+        if (childIndex == -1) return CurrentNPC;
+        if (childIndex < 0 || CurrentEvent is not { } e) return null;
+        var children = GameHost.Require().Scenes.FindObjectsOfType<NPC>(true).Where(n => n.parentEvent == e.GameObject).ToList();
+        return childIndex < children.Count ? children[childIndex] : null;
+    }
+
     // ------------------------------------------------------------------ speakers
 
     /// <summary>The name shown for a speaker id: the running event's speaker, the narrator, the commanding general, else empty.</summary>

@@ -44,6 +44,7 @@ public static partial class MapChecks
                     : $"{o} is of an unknown type \"{Excerpt(o.Type)}\": expected one of {string.Join(", ", MapObjectTypes.Types.Select(t => t.Name))}");
                 continue;
             }
+            CheckPeople(map, o, context, Fault);
             if (type.Name == "Boat") boats++;
             CheckProperties(o.Properties, o.Field, type.Properties, $"{o} ({type.Name})", context, Fault, requiredToo: !type.CanTalk || HasEventProperties(o));
             if (type.Component.IsAssignableTo(typeof(QuestEvent)) || (type.CanTalk && HasEventProperties(o)))

@@ -218,6 +218,7 @@ public static class MapObjectTypes
             new("waitTime", MapValueKind.Float, "mean seconds between wandering steps (default 1)"),
             new("moveArea", MapValueKind.IntPair, "how far it may wander from its tile, \"x,y\" (default 4,4)"),
             new("distanceOffsetTarget", MapValueKind.Float, "distance below which a step has arrived (default 0.02)"),
+            new("parentEvent", MapValueKind.ObjectRef, "the event object whose script moves it as one of its children (GetNPC(k): the k-th such character)") { ObjectTypes = ["NPC", "QuestEvent", "QuestEventSwitch"] },
             .. EventProperties.Select(p => p with { Required = false }),
         ]) { ColliderLayer = NPCLayer, Tag = "NPC", Moves = true, CanTalk = true },
         new("MapChest", "a treasure chest the party opens once", typeof(MapChest),

@@ -1,4 +1,5 @@
 using Vorlo.Engine;
+using Vorlo.SceneManagement;
 using Vorlo.Settings;
 
 namespace Vorlo.GamePlay;
@@ -14,6 +15,13 @@ public sealed class ParametersSceneData
 public sealed class ParametersBySceneMono : Component
 {
     public List<ParametersSceneData> infos = new();
+
+    /// <summary>The parameters of the first entry for <paramref name="sceneName"/> (null: the previous scene), or null.</summary>
+    public List<string>? Parameters(string? sceneName = null)
+    {
+        var name = sceneName ?? SceneLists.PreviousSceneName(this);
+        return name == null ? null : infos.Find(i => i.sceneName == name)?.parameters;
+    }
 }
 
 /// <summary>A shop's goods when entered from the named scene.</summary>
@@ -27,4 +35,24 @@ public sealed class ShopItemsInfo
 public sealed class ShopItemsBySceneMono : Component
 {
     public List<ShopItemsInfo> infos = new();
+
+    /// <summary>The goods of the first entry for <paramref name="sceneName"/> (null: the previous scene), or null.</summary>
+    public ShopItemsData? ShopItems(string? sceneName = null)
+    {
+        var name = sceneName ?? SceneLists.PreviousSceneName(this);
+        return name == null ? null : infos.Find(i => i.sceneName == name)?.itemsData;
+    }
+}
+
+internal static class SceneLists
+{
+    /// <summary>
+    /// The scene the party came from: the scene manager's memory when it has one, else the previous scene a
+    /// <see cref="SceneData"/> on the same object names, else null.
+    /// </summary>
+    public static string? PreviousSceneName(Component list)
+    {
+        if (SceneManager.Instance is { PreviousSceneName.Length: > 0 } manager) return manager.PreviousSceneName;
+        return list.GetComponent<SceneData>()?.previousSceneName is { Length: > 0 } fromData ? fromData : null;
+    }
 }

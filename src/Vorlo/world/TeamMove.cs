@@ -50,7 +50,6 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
     public int MeetStep;
     private bool _isSceneHasBoat;
     private bool _isBoating;
-    private CharacterMove? _boatMove;
     private TeamManager? _listening;
     private readonly List<ICollider2D> _hits = new();
 
@@ -219,7 +218,10 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
     {
         if (_isBoating)
         {
-            _boatMove?.Show(_animX, _head.direction);
+            if (boat == null) return;
+            boat.SetDirection(_head.direction);
+            boat.AnimX = _animX;
+            boat.RefreshAnim();
             return;
         }
         for (var k = 0; k < _characterMoves.Length; k++)
@@ -561,21 +563,9 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
 
     private void PrepareBoat(NPC b)
     {
-        _boatMove = b.GetComponent<CharacterMove>() ?? b.GameObject.AddComponent<CharacterMove>();
-        _boatMove.Renderer.SortingOrder = _characterMoves.Length + 1;
-        if (b.MoveSpriteRes is { } sheet)
-        {
-            var grid = new Sprite[2, 4];
-            for (var d = 0; d < 4; d++)
-            for (var f = 0; f < 2; f++)
-            {
-                var x = b.MoveSpriteOffset ? 40 + 80 * d + 40 * f : 32 * (2 * d + f);
-                if (x + 32 <= sheet.Width) grid[f, d] = new Sprite(sheet, new RectF(x, sheet.Height - 32, 32, 32), Vector2.Zero, 32);
-                else grid[f, d] = new Sprite(sheet, new RectF(0, 0, Math.Min(32, sheet.Width), Math.Min(32, sheet.Height)), Vector2.Zero, 32);
-            }
-            _boatMove.SetSprites(grid);
-            _boatMove.Show(0, b.dirs.Count > 0 ? b.dirs[0] : Direction.Down);
-        }
+        // The boat goes only where the party or a script takes it, and is drawn over the party that boards it.
+        b.moveArea = (0, 0);
+        b.Renderer.SortingOrder = _characterMoves.Length + 1;
     }
 
     private void SyncBoatCollider() => boat?.GetComponent<Collider2D>()?.SyncTransform();
@@ -591,15 +581,14 @@ public sealed class TeamMove : SingleInstance<TeamMove>, ITeamMove, IInputMode
     public void ConfirmHandler()
     {
         if (IsMoving) return;
-        // Chests and characters come to life through their own system; until it is registered they stand still.
-        var interactions = Game.Services.Find<IFieldInteractions>();
+        var interactions = Game.Services.Get<IFieldInteractions>();
         if (TileUtility.GetMapChest(_head.pos, true) is { opened: false } chest)
         {
-            interactions?.OpenChest(chest);
+            interactions.OpenChest(chest);
             return;
         }
         var front = _head.pos + StepOf(_head.direction);
-        if (TileUtility.FaceToNPC(front, true) is { } npc) interactions?.Talk(npc, _head.direction);
+        if (TileUtility.FaceToNPC(front, true) is { IsMoving: false } npc) interactions.Talk(npc, _head.direction);
     }
 
     public void CancelHandler()

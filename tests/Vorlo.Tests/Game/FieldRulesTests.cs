@@ -446,6 +446,7 @@ public class FieldRulesTests
         public List<string> Refreshed { get; } = new();
         public void Refresh(QuestEvent questEvent) => Refreshed.Add(questEvent.eventId);
         public void Execute(QuestEvent questEvent, QuestEvent.When when) { }
+        public void Execute(QuestEvent questEvent, QuestEvent.When when, Action? callback) { }
         public void Execute(QuestEventVariables variables) { }
     }
 

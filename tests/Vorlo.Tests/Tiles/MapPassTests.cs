@@ -54,6 +54,18 @@ public sealed class MapPassTests : IDisposable
         { "missing music", "maps/town.tmj", "properties[\"backgroundMusic\"]", "no sound \"Audio/BGM/Nothing\"" },
         { "missing picture", "maps/town.tmj", $"{Objects}[8] \"boat\".properties[\"moveSpriteRes\"]", "no picture at \"art/none.png\"" },
         { "unknown map property", "maps/town.tmj", "properties[\"weather\"]", "the map has an unknown property \"weather\": it takes sceneName" },
+        { "character without a sheet", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"moveSpriteRes\"]", "a character needs a sheet: give moveSpriteRes (a PNG) or characterData" },
+        { "sheet too small for its frames", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"moveSpriteRes\"]", "\"art/portrait.png\" is 64x64, too small for its frames" },
+        { "general's sheet too narrow", "maps/town.tmj", $"{Objects}[8] \"boat\".properties[\"moveSpriteRes\"]", "a general's sheet (moveSpriteOffset) is at least 352x32" },
+        { "character that never arrives", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"characterMoveSpeed\"]", "characterMoveSpeed is 0, expected more than 0" },
+        { "character that never stops", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"distanceOffsetTarget\"]", "distanceOffsetTarget is -0.5, expected 0 or more" },
+        { "character of its own parent", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"parentEvent\"]", "cannot be its own parent event" },
+        { "parent that is no event", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"parentEvent\"]", "the parent object \"helper\" (id 13) has no eventId" },
+        { "parent of the wrong type", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"parentEvent\"]", "expected an object of type NPC or QuestEvent or QuestEventSwitch" },
+        { "chest of a blank id", "maps/town.tmj", $"{Objects}[3] \"chest\".properties[\"ID\"]", "a chest needs an id of its own, not a blank one" },
+        { "chest of debts", "maps/town.tmj", $"{Objects}[3] \"chest\".properties[\"money\"]", "money is -5, expected 0 or more" },
+        { "wandering area of no numbers", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"moveArea\"]", "expected two whole numbers of 0 or more \"x,y\", found \"-1,2\"" },
+        { "direction no character faces", "maps/town.tmj", $"{Objects}[2] \"elder\".properties[\"dirs\"]", "\"North\" is no direction" },
         { "unknown layer property", "maps/town.tmj", "layers[0] \"Ground\".properties[\"roof\"]", "a layer takes aboveFigures" },
         { "unknown tile property", "maps/tilesets/extra.tsj", "tile 3.properties[\"colour\"]", "unknown tile property \"colour\"" },
         { "tile layer the game lacks", "maps/tilesets/extra.tsj", "tile 3.properties[\"layer\"]", "\"Lava\" is no tile layer" },
@@ -107,6 +119,24 @@ public sealed class MapPassTests : IDisposable
             case "character's event without its script": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("eventId", "string", "1010") + "," + P("when", "string", "InteractiveConfirm"))); break;
             case "missing music": _fx.Town(properties: P("backgroundMusic", "string", "Audio/BGM/Nothing") + "," + P("hasBoat", "bool", true)); break;
             case "missing picture": TownWith(8, Obj(9, "boat", "Boat", 2, 7, P("moveSpriteRes", "string", "art/none.png"))); break;
+            case "character without a sheet": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("dirs", "string", "Down"))); break;
+            case "sheet too small for its frames": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("moveSpriteRes", "string", "art/portrait.png"))); break;
+            case "general's sheet too narrow": TownWith(8, Obj(9, "boat", "Boat", 2, 7, P("moveSpriteRes", "string", "art/portrait.png") + "," + P("moveSpriteOffset", "bool", true))); break;
+            case "character that never arrives": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("characterData", "string", "Character/101") + "," + P("characterMoveSpeed", "float", 0.0))); break;
+            case "character that never stops": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("characterData", "string", "Character/101") + "," + P("distanceOffsetTarget", "float", -0.5))); break;
+            case "character of its own parent": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("characterData", "string", "Character/101") + "," + P("parentEvent", "object", 3))); break;
+            case "parent that is no event" or "parent of the wrong type":
+            {
+                var objects = TownObjects.ToArray();
+                objects[2] = Obj(3, "elder", "NPC", 3, 3, P("characterData", "string", "Character/101") + "," + P("parentEvent", "object", what == "parent that is no event" ? 13 : 7));
+                objects[12] = Obj(13, "helper", "NPC", 1, 4, P("characterData", "string", "Character/101"));
+                _fx.Town(objects);
+                break;
+            }
+            case "chest of a blank id": TownWith(3, Obj(4, "chest", "MapChest", 5, 5, P("ID", "string", "  "))); break;
+            case "chest of debts": TownWith(3, Obj(4, "chest", "MapChest", 5, 5, P("ID", "string", "town-1") + "," + P("money", "int", -5))); break;
+            case "wandering area of no numbers": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("characterData", "string", "Character/101") + "," + P("moveArea", "string", "-1,2"))); break;
+            case "direction no character faces": TownWith(2, Obj(3, "elder", "NPC", 3, 3, P("characterData", "string", "Character/101") + "," + P("dirs", "string", "Down, North"))); break;
             case "unknown map property": _fx.Town(properties: FieldFixture.TownProperties + "," + P("weather", "string", "rain")); break;
             case "unknown layer property":
                 _fx.Write("town", Map(string.Join(",", o), FieldFixture.TownProperties).Replace("\"name\": \"Ground\",", "\"name\": \"Ground\", \"properties\": [" + P("roof", "bool", true) + "],"));

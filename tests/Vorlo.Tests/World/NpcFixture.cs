@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text;
+using Vorlo.Engine;
+using Vorlo.Engine.Tiles;
+using Vorlo.Framework;
+using Vorlo.GamePlay;
+using Vorlo.Lua;
+using Vorlo.Manager;
+using Vorlo.SceneManagement;
+using Vorlo.Tests.Support;
+
+namespace Vorlo.Tests.World;
+
+/// <summary>
+/// The real game on the headless host with the small map "npc" of this folder open (and "walk-other" to leave it
+/// for): a talker facing every way at (5,5), a guard who faces only Down at (9,5), a wanderer at (10,2) within
+/// 2,1 tiles, a pacer at (3,6) within 0,2, a host at (11,7) with two children (12,7) and (12,6), a chest at
+/// (2,6), a hidden cache at (2,7), an empty chest at (5,8) and a side entrance at (11,2). The talkers run the
+/// events 2990, 2991 and 2992, whose scripts the test gives. Scripts can call <c>Mark(name)</c>, which records
+/// the name with the frame it was called in.
+/// </summary>
+public sealed class NpcFixture : IDisposable
+{
+    /// <summary>The frame from which the script's keys count: the map is open and the party stands by then.</summary>
+    public const int Ready = 10;
+
+    private readonly string _content;
+    private readonly List<(string Name, long Frame)> _marks = new();
+
+    public NpcFixture(InputScript script, int seed = 1, params (string File, string Text)[] scripts)
+    {
+        _content = Directory.CreateTempSubdirectory("vorlo-npc-").FullName;
+        foreach (var folder in new[] { "maps/tilesets", "art/tiles" })
+        {
+            Directory.CreateDirectory(Path.Combine(_content, folder));
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, folder)))
+                File.Copy(f, Path.Combine(_content, folder, Path.GetFileName(f)));
+        }
+        foreach (var name in new[] { "npc", "walk-other" })
+            File.Copy(Path.Combine(RepoPaths.Root, "tests", "Vorlo.Tests", "World", "Maps", name + ".tmj"), Path.Combine(_content, "maps", name + ".tmj"));
+        T = TestHost.Game(script, seed);
+        var services = GameContext.Require().Services;
+        if (!services.Has<IQuestEvents>()) services.Register<IQuestEvents>(new ScriptQuestEvents());
+        var lua = LuaHost.Require();
+        var pack = LuaPackBuilder.Build(new ContentFolders(RepoPaths.Content))!;
+        foreach (var (file, text) in scripts)
+        {
+            pack.keyValues.RemoveAll(kv => kv.key == file);
+            pack.keyValues.Add(new LuaPack.KeyValue { key = file, value = Encoding.UTF8.GetBytes(text) });
+        }
+        lua.Manager.PackSource = () => pack;
+        lua.Manager.SetGlobal("Mark", (Action<string>)(name =>
+        {
+            lock (_marks) _marks.Add((name, T.Host.Frame));
+        }));
+        var loader = new TileMapLoader(new ContentFolders(_content));
+        foreach (var name in new[] { "npc", "walk-other" })
+            FieldScenes.Register(T.Host, name, loader.Load($"maps/{name}.tmj"), ResourceManager.Store);
+        SceneManager.Require().TransitionToScene("npc", 0, 0);
+        T.Host.RunFrames(3);
+        Log.ClearRecent();
+    }
+
+    public TestHost T { get; }
+    public static TeamMove Team => TeamMove.Require();
+
+    /// <summary>What the scripts marked, in order, with the frame of each mark.</summary>
+    public IReadOnlyList<(string Name, long Frame)> Marks
+    {
+        get { lock (_marks) return _marks.ToList(); }
+    }
+
+    /// <summary>The character of that name in the loaded scenes, hidden ones too.</summary>
+    public static NPC Npc(string name) =>
+        GameHost.Require().Scenes.FindObjectsOfType<NPC>(true).Single(n => n.GameObject.Name == name);
+
+    public static MapChest Chest(string name) =>
+        GameHost.Require().Scenes.FindObjectsOfType<MapChest>(true).Single(n => n.GameObject.Name == name);
+
+    /// <summary>Runs to frame <paramref name="frame"/> of the host's count.</summary>
+    public void RunTo(long frame)
+    {
+        while (T.Host.Frame < frame) T.Host.RunFrame();
+    }
+
+    /// <summary>Puts the party's leader on a tile facing a way, the column behind him.</summary>
+    public static void Stand(int x, int y, Direction dir) => Team.MoveTo(new Vector2(x, y), dir, true);
+
+    /// <summary>How many times a sound of that name was played so far.</summary>
+    public int Plays(string sound) => T.Backend.Audio is HeadlessAudio a ? a.Played.Count(p => p.clip.Name.EndsWith(sound, StringComparison.Ordinal)) : 0;
+
+    /// <summary>Error lines of the log since the map opened.</summary>
+    public static List<string> Errors => Log.RecentLines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+
+    public void Dispose()
+    {
+        T.Dispose();
+        try { Directory.Delete(_content, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Runs quest events as the game's own system does, for a game that has none registered: the event becomes
+    /// the running one, its script runs, and after a normal end the callback runs and the running event is cleared.
+    /// </summary>
+    private sealed class ScriptQuestEvents : IQuestEvents
+    {
+        public void Refresh(QuestEvent questEvent) { }
+
+        public void Execute(QuestEvent questEvent, QuestEvent.When when) => Execute(questEvent, when, null);
+
+        public void Execute(QuestEvent questEvent, QuestEvent.When when, Action? callback)
+        {
+            if (questEvent.when != when) return;
+            var gm = GameManager.Require();
+            gm.CurrentEvent = questEvent;
+            LuaHost.Require().Executor.Execute(questEvent.EventId, () =>
+            {
+                callback?.Invoke();
+                gm.CurrentEvent = null;
+            });
+        }
+
+        public void Execute(QuestEventVariables variables) => GameManager.Require().SetEventKeys(variables.onKeys, variables.offKeys);
+    }
+}
