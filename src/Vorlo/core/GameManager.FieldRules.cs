@@ -195,9 +195,7 @@ public sealed partial class GameManager
     public List<string>? ParametersInScene()
     {
         var byScene = GameHost.Require().Scenes.FindObjectOfType<ParametersBySceneMono>();
-        if (byScene == null) return new List<string>();
-        var previous = SceneManager.Require().PreviousSceneName;
-        return byScene.infos.Find(i => i.sceneName == previous)?.parameters;
+        return byScene == null ? new List<string>() : byScene.Parameters();
     }
 
     // ------------------------------------------------------------------ event keys

@@ -251,8 +251,7 @@ public sealed class NPC : Component
     {
         // An event of another trigger does not run on a talk, and would never end the conversation.
         if (GetComponent<QuestEvent>() is not { when: QuestEvent.When.InteractiveConfirm } e) return;
-        // The quest events run through their own system; until it is registered a character only turns to the party.
-        if (GameContext.Current?.Services.Find<IQuestEvents>() is not { } events) return;
+        var events = GameContext.Require().Services.Get<IQuestEvents>();
         IsTalking = true;
         events.Execute(e, QuestEvent.When.InteractiveConfirm, () => IsTalking = false);
     }

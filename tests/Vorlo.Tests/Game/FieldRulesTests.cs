@@ -348,9 +348,13 @@ public class FieldRulesTests
         byScene.infos.Add(new ParametersSceneData { sceneName = "许昌", parameters = ["a"] });
         Assert.Null(game.ParametersInScene()); // no entry for the scene the party came from
 
-        // Opened on its own, the scene was come to from no scene.
+        // Opened on its own, the scene was come to from no scene: an entry without a name is no match for that.
         byScene.infos.Add(new ParametersSceneData { sceneName = "", parameters = ["b", "c"] });
-        Assert.Equal(["b", "c"], game.ParametersInScene());
+        Assert.Null(game.ParametersInScene());
+
+        // The scene's own idea of where the party came from stands in for the memory.
+        byScene.GameObject.AddComponent<SceneData>().previousSceneName = "许昌";
+        Assert.Equal(["a"], game.ParametersInScene());
     }
 
     [Fact]
