@@ -8,8 +8,9 @@ namespace Vorlo.SceneManagement;
 /// <summary>
 /// What the game asks of its maps beyond what the map reader checks: only the properties and object types of
 /// <see cref="MapObjectTypes"/>, values that read, exits that lead to scenes and entrances that exist, chests
-/// with ids of their own, and quest events whose conditions read and whose scripts exist. Each fault names the
-/// map file and the object (or layer, or tile).
+/// with ids of their own, and quest events whose conditions read and whose scripts exist, with the speakers, battles
+/// and characters those scripts name. Each fault names the map file and the object (or layer, or tile); one in a
+/// script is reported at the script's file and line and names the map and the object.
 /// </summary>
 public static partial class MapChecks
 {
@@ -48,7 +49,11 @@ public static partial class MapChecks
             if (type.Name == "Boat") boats++;
             CheckProperties(o.Properties, o.Field, type.Properties, $"{o} ({type.Name})", context, Fault, requiredToo: !type.CanTalk || HasEventProperties(o));
             if (type.Component.IsAssignableTo(typeof(QuestEvent)) || (type.CanTalk && HasEventProperties(o)))
-                CheckEvent(map, o, runsScript: type.Component != typeof(QuestEventSwitch), context, Fault);
+            {
+                var runsScript = type.Component != typeof(QuestEventSwitch);
+                CheckEvent(map, o, runsScript, context, Fault);
+                if (runsScript) CheckScriptIndexes(map, o, context, faults);
+            }
         }
         var hasBoat = map.Properties.Find("hasBoat") is { Type: TiledPropertyType.Bool, Bool: true };
         if (hasBoat && boats != 1) Fault("properties[\"hasBoat\"]", $"the map says it has a boat but holds {boats} objects of type Boat, expected 1");
