@@ -92,16 +92,20 @@ public sealed partial class GameManager
     /// <summary>The party has at least that much money.</summary>
     public bool HasMoney(int money) => Team.Money >= money;
 
-    /// <summary>Each pair [item id, count] goes into the bag; the slots given are answered for the report.</summary>
+    /// <summary>
+    /// Each pair [item id, count] goes into the bag; the slots given are answered for the report. Every id is
+    /// looked up before the bag changes, so an id that names no item leaves the bag as it was.
+    /// </summary>
     public List<ItemSlot> AddItems(IEnumerable<int[]> items)
     {
         var result = new List<ItemSlot>();
         foreach (var pair in items)
         {
-            var item = ResourceManager.LoadResources<Item>(ResourceModule.ItemAsset, pair[0]);
+            var item = ResourceManager.LoadResources<Item>(ResourceModule.ItemAsset, pair[0])
+                       ?? throw new ArgumentException($"{ResourceModule.ItemAsset}{pair[0]}: no item with id {pair[0]}");
             result.Add(new ItemSlot(item, pair[1]));
-            Team.inventory.Increase(item, pair[1]);
         }
+        foreach (var slot in result) Team.inventory.Increase(slot.item, slot.count);
         return result;
     }
 
@@ -132,6 +136,24 @@ public sealed partial class GameManager
         var length = audio.PlayAmbient("Important");
         yield return new WaitForSecondsRealtime(length);
         audio.UnmuteJustMusic(0.5f);
+    }
+
+    /// <summary>Opens the shop of the scene; <paramref name="finishCallback"/> runs when it closes.</summary>
+    public void ShopInScene(Action? finishCallback)
+    {
+        // The shop panel is still to come: until it is built the shop says so in the log and closes at once, so a
+        // script that opens it goes on. The panel's own ShowInScene(finishCallback) takes the place of these lines.
+        Log.Info("ShopInScene: the shop panel is not built yet; it closes at once");
+        finishCallback?.Invoke();
+    }
+
+    /// <summary>Opens the reserve-generals panel of the scene; <paramref name="finishCallback"/> runs when it closes.</summary>
+    public void AlternateInScene(Action? finishCallback)
+    {
+        // The reserve panel is still to come: until it is built it says so in the log and closes at once, so a
+        // script that opens it goes on. The panel's own ShowInScene(finishCallback) takes the place of these lines.
+        Log.Info("AlternateInScene: the reserve panel is not built yet; it closes at once");
+        finishCallback?.Invoke();
     }
 
     /// <summary>
@@ -176,7 +198,7 @@ public sealed partial class GameManager
     /// <summary>Marks the running quest event finished.</summary>
     public void FinishCurrentEvent()
     {
-        if (CurrentEvent is { } e) FinishEvents([e.eventId]);
+        if (CurrentEvent is { } e) FinishEvents([e.EventId]);
     }
 
     /// <summary>The event's key holds 1 (an absent key reads 0).</summary>

@@ -65,6 +65,72 @@ public static partial class LuaBridge
     [LuaApi(LuaCall.Direct)]
     public static string GeneralName() => Direct(() => Team.GeneralName);
 
+    // ------------------------------------------------------------------ soldiers, rest and training
+
+    /// <summary>
+    /// Changes every marching general's soldiers, the fallen included: by <paramref name="value"/> times the maximum
+    /// (type 2), times the current soldiers (type 1), or by the value itself; then raises any below <paramref name="min"/> to it.
+    /// </summary>
+    [LuaApi(LuaCall.Direct)]
+    public static void TeamAddHp(float value, int type = 0, int min = 0)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentException($"the value must be a finite number, not {value}");
+        Direct(() =>
+        {
+            GameManager.Require().TeamAddHp(value, type, min);
+            return 0;
+        });
+    }
+
+    /// <summary>The sound of a night at an inn (a sound of the sound-effect folder).</summary>
+    public const string RestSound = "Rest";
+
+    /// <summary>
+    /// A night at an inn: all soldiers back, the fallen too with <paramref name="resurrect"/>, tactic points full.
+    /// With <paramref name="playAudio"/> the rest sound plays first (the music silent meanwhile) and
+    /// <paramref name="money"/> is paid when it ends; without, nothing is paid.
+    /// </summary>
+    [LuaApi(LuaCall.MainWaits)]
+    public static void Rest(int money, bool playAudio, bool resurrect = false) => InvokeAsync(done => RestNow(money, playAudio, resurrect, done));
+
+    /// <summary>Everybody healed and revived and the tactic points full, for nothing and without the sound.</summary>
+    [LuaApi(LuaCall.MainWaits)]
+    public static void InitTeamStatus() => InvokeAsync(done => RestNow(0, false, true, done));
+
+    /// <summary>
+    /// Training: below level <paramref name="lv"/> the party rises to it, with the training pages in the dialogue
+    /// box; then <paramref name="money"/> is paid and the script goes on (at once when no level is gained).
+    /// </summary>
+    [LuaApi(LuaCall.MainWaits)]
+    public static void Train(int lv, int money) => InvokeAsync(done => GameManager.Require().Train(lv, () =>
+    {
+        Pay(money);
+        done();
+    }));
+
+    private static void RestNow(int money, bool playAudio, bool resurrect, Action done)
+    {
+        var game = GameManager.Require();
+        if (!playAudio)
+        {
+            game.Rest(resurrect);
+            done();
+            return;
+        }
+        // The sound is an accompaniment: a game without an audio manager rests at once.
+        var audio = Framework.GameContext.Require().Services.Find<Audio.IAudioManager>();
+        audio?.MuteJustMusic();
+        var length = audio?.PlayAmbient(RestSound) ?? 0;
+        DelayToDo(length, _ =>
+        {
+            audio?.StopJustAmbient();
+            audio?.UnmuteJustMusic();
+            Pay(money);
+            game.Rest(resurrect);
+            done();
+        });
+    }
+
     // ------------------------------------------------------------------ money and level
 
     [LuaApi(LuaCall.Direct)]
@@ -72,10 +138,15 @@ public static partial class LuaBridge
 
     /// <summary>Adds money up to the cap; a negative amount takes money, and the total may go below 0.</summary>
     [LuaApi(LuaCall.Direct)]
-    public static void AddMoney(int money) => Direct(() =>
+    public static void AddMoney(int money) => ChangeMoney(money);
+
+    /// <summary>A price paid: the money goes down by <paramref name="price"/> (a negative price gives money).</summary>
+    private static void Pay(int price) => ChangeMoney(-(long)price);
+
+    private static void ChangeMoney(long change) => Direct(() =>
     {
         var team = Team;
-        team.Money = (int)Math.Clamp((long)team.Money + money, int.MinValue, TeamManager.MaxValue);
+        team.Money = (int)Math.Clamp(team.Money + change, int.MinValue, TeamManager.MaxValue);
         return team.Money;
     });
 
