@@ -108,6 +108,7 @@ public static class VorloGame
             host.Scenes.Register(UIShowcase.SceneName, UIShowcase.Build);
             host.Scenes.Register(DialogueShowcase.SceneName, DialogueShowcase.Build);
             SceneManagement.FieldScenes.RegisterAll(host, store);
+            host.Scenes.Register(SceneManagement.SceneManager.BattleSceneName, Battle.BattleScene.Build);
             var gm = StartManagers(host.Scenes.Persistent);
             // A new game: the roster stands where the title's start entry will.
             gm.GameStart();
