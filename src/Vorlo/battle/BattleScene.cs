@@ -32,7 +32,10 @@ public sealed class BattleScene : Component
     {
         var go = new GameObject("Battle", scene);
         var screen = go.AddComponent<BattleUI>();
-        go.AddComponent<BattleInfoMono>();
+        // Opened on its own (a showcase, a replay), the scene fights the first story battle of the content.
+        go.AddComponent<BattleInfoMono>().battleInfo = ResourceManager.IsLoaded
+            ? ResourceManager.LoadAllResources<BattleInfo>(ResourceModule.BattleAsset).OfType<BattleInfo>().MinBy(b => b.id)
+            : null;
         go.AddComponent<BattleScene>().ui = screen;
     }
 

@@ -20,7 +20,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
     public const float FieldHeight = 240;
     public const float RowTop = 48;
     public const float RowStep = 40;
-    public const float StandUnit = 50;
+    public const float StandUnit = 40;
     public const float PlayerOriginX = 230;
 
     private static readonly Color TextColor = Color.FromBytes(240, 238, 226);
@@ -138,7 +138,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
         }
         if (Data != null && Data.Turn > 0) Outlined(r, font, $"第{Data.Turn}回合", new Vector2(r.CanvasWidth / 2f - 24, 4), Gold);
         DrawBottom(context, font);
-        Menu.Draw(r, font, new Vector2(PlayerOriginX + 2.4f * StandUnit, RowTop));
+        Menu.Draw(r, font, new Vector2(r.CanvasWidth / 2f - 26, RowTop));
         Summary.Draw(r, font);
     }
 
@@ -208,6 +208,8 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
                 var y = RowBaseline(c.BattleTeamIndex);
                 var pulse = (int)(Time.UnscaledNow * 4) % 2 == 0 ? Gold : TextColor;
                 context.Renderer.DrawRect(new RectF(x - 20, y - 36, 40, 40), pulse, 2);
+                var top = RowTop + c.BattleTeamIndex * RowStep;
+                context.Renderer.DrawRect(new RectF(isPlayer ? 3 : context.Renderer.CanvasWidth - 105, top - 1, 102, 38), pulse, 1);
                 Outlined(context.Renderer, font, "▼", new Vector2(x - 8, y - 54 + ((int)(Time.UnscaledNow * 4) % 2) * 2), pulse);
             }
         }
