@@ -130,17 +130,28 @@ public sealed class BattleEndExecuteCommand : ExecuteCommand
         }
         else team.NextExp = nextExp;
 
-        foreach (var enemy in Data.enemyTeamData.Characters)
+        foreach (var item in DrawTreasures())
         {
-            if (enemy.BattleAward is not { } award) continue;
-            if (Rng.Range(0, 255) >= TreasureChance) continue;
-            if (award.GetItem() is not { } item) continue;
             team.inventory.Increase(item, 1);
             Treasures.Add(item);
         }
         if (Treasures.Count > 0)
             yield return Show("从" + Data.enemyTeamData.TeamName + "中获得 " + string.Join("，", Treasures.Select(i => i.ItemName)), true);
         Screen?.Summary.Hide();
+    }
+
+    /// <summary>What the enemies leave, in their order: each with a loot table (a slot filled) drops with 22 chances in 255, then by the table.</summary>
+    public List<Item> DrawTreasures()
+    {
+        var items = new List<Item>();
+        foreach (var enemy in Data.enemyTeamData.Characters)
+        {
+            // A table of six empty slots is no table: nothing to draw from.
+            if (enemy.BattleAward is not { } award || award.items.TrueForAll(i => i == null)) continue;
+            if (Rng.Range(0, 255) >= TreasureChance) continue;
+            if (award.GetItem() is { } item) items.Add(item);
+        }
+        return items;
     }
 
     public IEnumerator BattleFailed()
