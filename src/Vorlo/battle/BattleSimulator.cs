@@ -1,6 +1,7 @@
 using System.Collections;
 using Vorlo.Characters;
 using Vorlo.Engine;
+using Vorlo.Framework;
 using Vorlo.Manager;
 using Vorlo.SceneManagement;
 
@@ -62,8 +63,54 @@ public static class BattleSimulator
     {
         var results = new List<SimulatedBattle>(count);
         for (var i = 0; i < count; i++) results.Add(Fight(info, firstSeed + i, policy, lineUp));
+        return Summarise(results);
+    }
+
+    /// <summary>
+    /// A random encounter of <paramref name="enemies"/> on a terrain in the running chapter, drawn from
+    /// <paramref name="seed"/> as the field draws one: the chapter's named generals, then its common soldiers.
+    /// </summary>
+    public static BattleInfo Encounter(TerrainType terrainType, int enemies, int seed)
+    {
+        var previous = Rng.Install(new SeededRandom(seed));
+        try
+        {
+            var gm = GameManager.Require();
+            var terrain = GameManager.TerrainByType(terrainType)
+                          ?? throw new GameConfigurationException($"Settings/Terrains: no terrain record of type {terrainType}");
+            var info = new BattleInfo { battleType = BattleType.Common, money = -1, exp = -1, terrainType = terrainType };
+            var generals = gm.GenerateGenerals(enemies);
+            info.enemies.AddRange(generals.Take(enemies));
+            var soldier = terrain.GenerateEnemyData(generals.Count > 0 ? 1 : -1, gm.Chapter)
+                          ?? throw new GameConfigurationException($"Character/1: the common soldier of {terrainType} is missing");
+            while (info.enemies.Count < enemies)
+                info.enemies.Add(new BattleCharacterData { characterData = soldier, maxHp = -1, hp = -1, maxMp = 0 });
+            if (generals.Count > 0) info.battleType = BattleType.FieldOperations;
+            return info;
+        }
+        finally
+        {
+            Rng.Install(previous);
+        }
+    }
+
+    /// <summary>Fights <paramref name="count"/> random encounters on the terrain, each drawn and fought from its own seed.</summary>
+    public static SimulationSummary RunEncounters(TerrainType terrainType, int enemies, int count, int firstSeed = 1,
+        BattleSystem.Policy policy = BattleSystem.Policy.Random, IReadOnlyList<Character>? lineUp = null)
+    {
+        var results = new List<SimulatedBattle>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var seed = firstSeed + i;
+            results.Add(Fight(Encounter(terrainType, enemies, seed), seed, policy, lineUp));
+        }
+        return Summarise(results);
+    }
+
+    private static SimulationSummary Summarise(List<SimulatedBattle> results)
+    {
         if (results.Count == 0) return new SimulationSummary(0, 0, 0, 0, 0, 0);
-        return new SimulationSummary(count, results.Count(r => r.IsVictory), results.Count(r => r.Result == BattleEndType.Failed),
+        return new SimulationSummary(results.Count, results.Count(r => r.IsVictory), results.Count(r => r.Result == BattleEndType.Failed),
             results.Average(r => r.Turns), results.Average(r => r.SoldiersLost), results.Average(r => r.Exp));
     }
 
