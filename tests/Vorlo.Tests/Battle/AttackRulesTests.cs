@@ -224,4 +224,15 @@ public class AttackRulesTests
         // Both strikes come from the attacker's full 1000 soldiers: 100 × 150 × 1000 × 10 / 81 / 10,000 × 0.5 = 92 each.
         Assert.Equal(1000 - 92 - 92, defender.Hp);
     }
+
+    [Fact]
+    public void TheSureCriticalItemStrikesCriticallyWhateverTheRoll()
+    {
+        var data = Battle([1000], [1000]);
+        var order = new DefenseExecuteCommand(data, null, data.playerTeamData.Characters[0]) { TargetIndex = 0 };
+        // A crit roll of 99 would fail against the general's own 10.
+        using var _ = ScriptedRandom.Use(99, 0, 2);
+        Drain(new CritAttackDynamicScript().Execute([order]));
+        Assert.Equal(1000 - 568, data.enemyTeamData.Characters[0].Hp);
+    }
 }

@@ -13,7 +13,7 @@ namespace Vorlo.Battle.Commands;
 /// general drawn when it runs), the cursor over the target side, the player's input while it runs, the buff
 /// arithmetic and status markers, and stepping forward and back with the message routines.
 /// </summary>
-public abstract partial class ExecuteCommand
+public abstract partial class ExecuteCommand : IExecuteCommand
 {
     public const int NoTarget = -1;
     public const int WholeSide = -100;
@@ -183,5 +183,33 @@ public abstract partial class ExecuteCommand
         IsCancel = false;
         if (Screen == null) yield break;
         yield return new WaitUntil(() => IsConfirm || IsCancel);
+    }
+
+    // ------------------------------------------------------------------ as the scripted effects see it
+
+    int IExecuteCommand.TargetIndex => TargetIndex;
+
+    IBattleData IExecuteCommand.Data => Data;
+
+    IBattleTextBox IExecuteCommand.TextBox => (IBattleTextBox?)Screen?.TextBox ?? NoTextBox.Instance;
+
+    IBattleTeamData IExecuteCommand.TargetTeamData => TargetTeamData;
+
+    IReadOnlyList<IBattleCharacter> IExecuteCommand.TargetCharacters(bool forceRefresh) => TargetCharacters(forceRefresh);
+
+    IReadOnlyList<IBattleCharacter> IExecuteCommand.ConditionCharacters => ConditionTargets;
+
+    /// <summary>The tactic of a tactic order; none for the others.</summary>
+    public virtual Skills.Skill? Skill => null;
+
+    IAttackExecuteCommand IExecuteCommand.NewAttackCommand(int targetIndex, bool targetIsOurSide) =>
+        new AttackExecuteCommand(Data, UI, Character ?? throw new InvalidOperationException($"{GetType().Name}: no general to strike"), targetIndex, targetIsOurSide);
+
+    // A battle fought with no screen (the simulator) tells nothing.
+    private sealed class NoTextBox : IBattleTextBox
+    {
+        public static readonly NoTextBox Instance = new();
+
+        public void AppendText(string text, bool show) { }
     }
 }

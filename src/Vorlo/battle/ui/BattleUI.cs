@@ -264,7 +264,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
 }
 
 /// <summary>The battle text box: text set at once or typed out, and the "go on" mark.</summary>
-public sealed class BattleTextBox
+public sealed class BattleTextBox : IBattleTextBox
 {
     /// <summary>Real seconds per typed character.</summary>
     public const float CharTime = 0.03f;
@@ -285,6 +285,12 @@ public sealed class BattleTextBox
         if (show) Visible = true;
         Text = text ?? "";
         _shown = Text.Length;
+    }
+
+    public void AppendText(string text, bool show)
+    {
+        if (show) Visible = true;
+        AppendText(text);
     }
 
     public void AppendText(string text)
