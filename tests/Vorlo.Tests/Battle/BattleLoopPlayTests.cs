@@ -16,12 +16,17 @@ public sealed class BattleLoopPlayTests
     {
         using var p = new BattlePlay();
         var team = TeamManager.Require();
-        var start = WalkFixture.Team.HeadPosition;
         int money = team.Money, exp = team.Exp;
         var results = new List<int>();
         SceneManager.Require().BattleEnded += results.Add;
 
-        p.Encounter();
+        // One step to the right meets the enemy: the steps since the last battle are many and the rate is sure.
+        WalkFixture.Team.MeetStep = 500;
+        WalkFixture.Team.MeetEnemyRatio = 100;
+        p.Keys.Hold(p.Host.Frame + 1, Key.Right, 4);
+        p.RunUntil(() => BattlePlay.System != null, 600);
+        var start = WalkFixture.Team.HeadPosition;
+        Assert.Equal(BattlePlay.Tile + new System.Numerics.Vector2(1, 0), start);
         var system = BattlePlay.System!;
         Assert.True(BattlePlay.UI!.PlayerMonos.Count > 0);
         var enemies = system.data.enemyTeamData.Characters.Count;

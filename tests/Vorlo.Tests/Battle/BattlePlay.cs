@@ -40,13 +40,6 @@ public sealed class BattlePlay : IDisposable
         RunUntil(() => System != null, 600);
     }
 
-    /// <summary>Opens a random encounter at the party's tile.</summary>
-    public void Encounter()
-    {
-        GameManager.Require().GenerateCommonBattle(WalkFixture.Team.HeadPosition);
-        RunUntil(() => System != null, 600);
-    }
-
     /// <summary>Taps a key on the next frame and lets a few frames pass.</summary>
     public void Tap(Key key, int after = 4)
     {
