@@ -30,6 +30,8 @@ public sealed class BattleCharacterMono : IBattleCharacterMono
     private double _attackStart = -1;
     private double _hurtStart = -1;
     private Material? _material;
+    private AnimEffect? _effect;
+    private double _effectStart = -1;
 
     public BattleCharacterMono(int index, bool isPlayer, IAudioManager? audio)
     {
@@ -130,9 +132,25 @@ public sealed class BattleCharacterMono : IBattleCharacterMono
     public IEnumerator GetHurtAction(AnimEffect? effect, bool isNotShake, string? se)
     {
         _hurtStart = isNotShake ? -1 : Now;
+        _effect = effect;
+        _effectStart = Now;
         if (se != null) _audio?.PlaySFX(se);
         yield return new WaitForSeconds(HurtTime);
         _hurtStart = -1;
+    }
+
+    /// <summary>The frame of the hit effect playing over the figure (its strip and source rectangle), or none.</summary>
+    public (Texture Texture, RectF Source)? EffectFrame
+    {
+        get
+        {
+            if (_effect is not { effectModel: { } strip } effect || effect.FrameCount == 0 || _effectStart < 0) return null;
+            var length = effect.animTime > 0 ? effect.animTime : HurtTime;
+            var t = (Now - _effectStart) / length;
+            if (t >= 1) return null;
+            var frame = Math.Min(effect.FrameCount - 1, (int)(t * effect.FrameCount));
+            return (strip, new RectF(frame * AnimEffect.FrameSize, 0, AnimEffect.FrameSize, AnimEffect.FrameSize));
+        }
     }
 
     public void RenderShow()
@@ -145,6 +163,7 @@ public sealed class BattleCharacterMono : IBattleCharacterMono
     {
         _attackStart = -1;
         _hurtStart = -1;
+        _effectStart = -1;
         Numbers.Clear();
     }
 

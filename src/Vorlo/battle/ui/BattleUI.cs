@@ -137,6 +137,8 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
             DrawTargets(context, font);
         }
         if (Data != null && Data.Turn > 0) Outlined(r, font, $"第{Data.Turn}回合", new Vector2(r.CanvasWidth / 2f - 24, 4), Gold);
+        if (PlayerTeam.IsOffensive) Outlined(r, font, "总攻", new Vector2(ScreenX(true, 0, r.CanvasWidth) - 16, RowTop - 20), LossColor);
+        if (EnemyTeam.IsOffensive) Outlined(r, font, "总攻", new Vector2(ScreenX(false, 0, r.CanvasWidth) - 16, RowTop - 20), LossColor);
         DrawBottom(context, font);
         Menu.Draw(r, font, new Vector2(r.CanvasWidth / 2f - 26, RowTop));
         Summary.Draw(r, font);
@@ -166,6 +168,8 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
                 var dest = new RectF(MathF.Round(x - body * sprite.Width), MathF.Round(baseline + jump - sprite.Height), sprite.Width, sprite.Height);
                 r.DrawTexture(sprite.Texture, sprite.SourceRect, dest, tint, flip, false, mono.Material);
             }
+            if (mono.EffectFrame is { } effect)
+                r.DrawTexture(effect.Texture, effect.Source, new RectF(MathF.Round(x - 32), MathF.Round(baseline - 48), 64, 64), Color.White, !side.IsPlayer);
             DrawInfo(r, font, side, c);
             foreach (var (value, since) in mono.Numbers)
             {
@@ -271,6 +275,7 @@ public sealed class BattleTextBox : IBattleTextBox
 
     private float _shown;
     private Action? _done;
+    private bool _typing;
 
     internal Func<IAudioManager?> Audio = () => null;
 
@@ -314,6 +319,7 @@ public sealed class BattleTextBox : IBattleTextBox
         }
         _shown = 0;
         _done = finished;
+        _typing = true;
         Audio()?.PlayFontSE();
     }
 
@@ -339,11 +345,11 @@ public sealed class BattleTextBox : IBattleTextBox
     private void Finish()
     {
         _shown = Text.Length;
+        if (_typing) Audio()?.StopFontSE();
+        _typing = false;
         var done = _done;
         _done = null;
-        if (done == null) return;
-        Audio()?.StopFontSE();
-        done();
+        done?.Invoke();
     }
 
     /// <summary>The typed part of the text, broken into lines that fit the width.</summary>
