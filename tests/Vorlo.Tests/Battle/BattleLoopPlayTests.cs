@@ -116,6 +116,32 @@ public sealed class BattleMenuPlayTests
     }
 
     [Fact]
+    public void TheScreenShowsBothSidesAndTheMenuWithEveryGeneralInHisColours()
+    {
+        using var p = new BattlePlay();
+        p.Open(Info(3, 500, 1));
+        Assert.True(p.WaitForMenu());
+        p.Host.RunFrame();
+        var data = BattlePlay.System!.data;
+        var texts = p.Walk.T.Backend.Renderer.Texts.ToList();
+        foreach (var c in data.playerTeamData.Characters.Concat(data.enemyTeamData.Characters))
+        {
+            Assert.Contains(c.Name, texts);
+            Assert.Contains(c.Hp.ToString(System.Globalization.CultureInfo.InvariantCulture), texts);
+        }
+        Assert.Contains(texts, s => s.EndsWith("攻击", StringComparison.Ordinal));
+        Assert.Contains(texts, s => s.EndsWith("撤退", StringComparison.Ordinal));
+        Assert.Contains("第1回合", texts);
+        var sprites = p.Walk.T.Backend.Renderer.Commands.OfType<HeadlessRenderer.TextureCommand>().ToList();
+        var paletted = data.playerTeamData.Characters.Concat(data.enemyTeamData.Characters).Count(c => c.CharacterData.modelPalette != null);
+        Assert.True(paletted >= 3);
+        Assert.True(sprites.Count(s => s.Material?.ShaderName == Characters.GeneralPaletteShader.Name) >= paletted);
+        // The terrain behind both sides, and the acting general's portrait.
+        Assert.Contains(sprites, s => s.Texture == data.BattleTerrain!.background!.Texture);
+        Assert.Contains(sprites, s => s.Texture == data.selectCommandDispatcher.CurrentCharacter!.Character.Profile!.Texture);
+    }
+
+    [Fact]
     public void AfterTheAllOutAttackNoFurtherGeneralIsAskedAndBothSidesCharge()
     {
         using var p = new BattlePlay();

@@ -72,6 +72,7 @@ public sealed class BattleCharacterMono : IBattleCharacterMono
         get
         {
             if (_attackStart < 0 || Character == null) return -1;
+            if (Character.CharacterData.modelTexture == null) return -1;
             var frames = Character.Character.AttackSprites.Count;
             var f = (int)((Now - _attackStart) / AttackFrameTime);
             return f < frames ? f : -1;
@@ -121,7 +122,7 @@ public sealed class BattleCharacterMono : IBattleCharacterMono
     public IEnumerator AttackAction(bool isMiss, string? se)
     {
         _attackStart = Now;
-        var frames = Math.Max(1, Character?.Character.AttackSprites.Count ?? 1);
+        var frames = Character is { CharacterData.modelTexture: not null } c ? Math.Max(1, c.Character.AttackSprites.Count) : 1;
         // The blow lands on the middle frame: the sound with it.
         yield return new WaitForSeconds(AttackFrameTime * (frames / 2));
         if (se != null) _audio?.PlaySFX(se);
@@ -172,7 +173,8 @@ public sealed class BattleCharacterMono : IBattleCharacterMono
     {
         get
         {
-            if (Character is not { } c) return null;
+            // A general without his sheet (a content fault the check reports) is shown by his name and bar alone.
+            if (Character is not { } c || c.CharacterData.modelTexture == null) return null;
             if (c.IsDead && Numbers.TrueForAll(n => Now - n.Since > NumberTime * 0.5)) return c.Character.DeadSprite;
             var attack = AttackFrame;
             if (attack >= 0) return c.Character.AttackSprites[attack];
