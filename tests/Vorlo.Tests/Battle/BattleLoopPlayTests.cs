@@ -226,4 +226,35 @@ public sealed class BattleMenuPlayTests
         }
         Assert.False(p.InBattle);
     }
+
+    [Fact]
+    public void ABattleThatCannotBeSetUpIsLoggedAndThePartyIsBackOnTheField()
+    {
+        using var p = new BattlePlay();
+        var results = new List<int>();
+        SceneManager.Require().BattleEnded += results.Add;
+        Log.ClearRecent();
+        GameManager.Require().CurrentBattleInfo = Info(0, 100, 1);
+        SceneManager.Require().TransitionToBattle();
+        p.RunUntil(() => results.Count > 0, 600);
+        Assert.Equal([BattleEndType.WidthDrawn], results);
+        Assert.False(p.InBattle);
+        Assert.Equal("walk", WalkFixture.SceneName);
+        Assert.Contains(Log.RecentLines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains("战斗未初始化敌人", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnEnemyWithoutHisSheetIsFoughtByNameAndBar()
+    {
+        using var p = new BattlePlay();
+        var info = Info(1, 100, 1);
+        // A record of the fixtures: a name and stats, no sheet and no palette.
+        info.enemies[0].characterData = BattleFixtures.Record("无像兵", 995);
+        Assert.Null(info.enemies[0].characterData!.modelTexture);
+        var results = new List<int>();
+        SceneManager.Require().BattleEnded += results.Add;
+        p.Open(info);
+        p.AttackUntilTheEnd();
+        Assert.Equal([BattleEndType.Victory], results);
+    }
 }
