@@ -112,6 +112,8 @@ public sealed class BattleMenuPlayTests
         p.Tap(Key.Enter, 10);
         Assert.True(ui.Menu.IsOpen);
         Assert.True(ui.TextBox.Visible);
+        var adviser = TeamManager.Require().Adviser;
+        Assert.Equal(adviser == null ? WaitCommand.NoAdviserToast : adviser.IsDead ? WaitCommand.AdviserDeadToast : WaitCommand.NotReadyToast, ui.TextBox.Text);
         Assert.Same(first, data.selectCommandDispatcher.CurrentCharacter);
     }
 

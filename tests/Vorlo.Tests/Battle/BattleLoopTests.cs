@@ -249,4 +249,18 @@ public class BattleLoopTests
         Assert.All(data.playerTeamData.Characters, c => Assert.Null(c.ExecuteCommand));
         Assert.Empty(data.ExecuteCommands);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATemporaryTeamsBattleHasNoClosingRewards(bool isTempTeam)
+    {
+        var data = Battle([5000, 5000], [100]);
+        data.Info.isTempTeam = isTempTeam;
+        var system = System(data, BattleSystem.Policy.Weakest);
+        using var _ = ScriptedRandom.Use(new SeededRandom(3));
+        Drain(system.Execute());
+        Assert.Equal(BattleEndType.Victory, system.Result);
+        Assert.Equal(isTempTeam, system.EndCommand == null);
+    }
 }
