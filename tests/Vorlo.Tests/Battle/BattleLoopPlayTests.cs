@@ -144,6 +144,30 @@ public sealed class BattleMenuPlayTests
     }
 
     [Fact]
+    public void TheTargetPickerStepsOverTheLivingEnemiesOnlyAndWraps()
+    {
+        using var p = new BattlePlay();
+        p.Open(Info(3, 500, 1));
+        Assert.True(p.WaitForMenu());
+        var data = BattlePlay.System!.data;
+        data.enemyTeamData.Characters[1].Hp = 0;
+        var ui = BattlePlay.UI!;
+        p.Tap(Key.Enter);
+        Assert.Equal(0, ui.EnemyTargets.CurrentIndex);
+        var seen = new List<int>();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Up, Key.Right })
+        {
+            p.Tap(key);
+            seen.Add(ui.EnemyTargets.CurrentIndex);
+        }
+        Assert.Equal([2, 0, 2, 0], seen);
+        p.Tap(Key.Up);
+        var general = data.selectCommandDispatcher.CurrentCharacter!;
+        p.Tap(Key.Enter);
+        Assert.Equal(2, Assert.IsType<AttackExecuteCommand>(general.ExecuteCommand).TargetIndex);
+    }
+
+    [Fact]
     public void AfterTheAllOutAttackNoFurtherGeneralIsAskedAndBothSidesCharge()
     {
         using var p = new BattlePlay();

@@ -467,8 +467,8 @@ public sealed class BattleSelectTargetGroup
     {
         if (!IsOpen || _dispatcher == null || vec == Vector2.Zero) return;
         if (_canSelectAll && vec.X != 0) _all = !_all;
-        else if (vec.Y > 0) _dispatcher.Back(1);
-        else if (vec.Y < 0) _dispatcher.Next(1);
+        else if (vec.Y > 0 || vec.X < 0) _dispatcher.Back(1);
+        else if (vec.Y < 0 || vec.X > 0) _dispatcher.Next(1);
         else return;
         Audio()?.PlaySFX("Cursor");
     }
