@@ -263,4 +263,56 @@ public class BattleLoopTests
         Assert.Equal(BattleEndType.Victory, system.Result);
         Assert.Equal(isTempTeam, system.EndCommand == null);
     }
+
+    /// <summary>A battle event script that notes when it ran, and may end the battle.</summary>
+    private sealed class NoteScript(List<string> notes, string name, bool endsBattle = false) : Vorlo.Skills.DynamicScript
+    {
+        public override System.Collections.IEnumerator Execute(object[] objects)
+        {
+            var e = (BattleConditionEvent)objects[0];
+            var data = (BattleData)objects[1];
+            notes.Add($"{name} {e.type} {e.intParam} turn {data.Turn}");
+            if (endsBattle) data.IsScriptEnd = true;
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void TheEventScriptsRunAtTheStartAtTurnStartsAndEndsAndAtTheEnd()
+    {
+        var notes = new List<string>();
+        var data = Battle([5000, 5000], [300]);
+        var info = data.Info;
+        info.scripts.AddRange([new NoteScript(notes, "a"), new NoteScript(notes, "b")]);
+        info.conditionEvents.AddRange([
+            new BattleConditionEvent { type = BattleConditionType.End, intParam = BattleEndType.Victory, scriptsIndex = [1] },
+            new BattleConditionEvent { type = BattleConditionType.Start, intParam = -1, scriptsIndex = [0, 1] },
+            new BattleConditionEvent { type = BattleConditionType.TurnStart, intParam = 1, scriptsIndex = [0] },
+            new BattleConditionEvent { type = BattleConditionType.TurnEnd, intParam = 1, scriptsIndex = [1] },
+            new BattleConditionEvent { type = BattleConditionType.TurnStart, intParam = 9, scriptsIndex = [0] },
+        ]);
+        var system = System(data, BattleSystem.Policy.Weakest);
+        using var _ = ScriptedRandom.Use(new SeededRandom(3));
+        Drain(system.Execute());
+        Assert.Equal(BattleEndType.Victory, system.Result);
+        Assert.Equal(["a Start -1 turn 0", "b Start -1 turn 0", "a TurnStart 1 turn 1", "b TurnEnd 1 turn 1", "b End 1 turn 1"], notes);
+    }
+
+    [Fact]
+    public void AScriptThatEndsTheBattleTakesOverAndTheBattleDoesNotLeave()
+    {
+        var notes = new List<string>();
+        var data = Battle([1000], [1000]);
+        data.Info.scripts.AddRange([new NoteScript(notes, "end", endsBattle: true), new NoteScript(notes, "late")]);
+        data.Info.conditionEvents.Add(new BattleConditionEvent { type = BattleConditionType.TurnStart, intParam = 2, scriptsIndex = [0, 1] });
+        var system = System(data);
+        var finished = new List<int>();
+        system.Finished += finished.Add;
+        using var _ = ScriptedRandom.Use(new SeededRandom(3));
+        Drain(system.Execute());
+        // The second script of the event does not run once the first has ended the battle.
+        Assert.Equal(["end TurnStart 2 turn 2"], notes);
+        Assert.Empty(finished);
+        Assert.Equal(BattleEndType.WidthDrawn, system.Result);
+    }
 }
