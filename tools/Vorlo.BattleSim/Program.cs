@@ -87,6 +87,8 @@ try
                  ?? throw new GameConfigurationException($"Chapter/{chapter}: no such chapter");
     var team = TeamManager.Require();
     IReadOnlyList<Character>? lineUp = level < 1 ? null : team.JoinBattleCharacters.Select(c => Character.Init(new Character(c.CharacterData), level, true)).ToList();
+    // The party's level also strengthens its attacks: this run's party is of that level.
+    if (level >= 1) team.Lv = level;
     var watch = Stopwatch.StartNew();
     SimulationSummary summary;
     string what;
