@@ -258,7 +258,8 @@ public sealed class BattleSystem : IInputMode
         }
         else
         {
-            while (!dispatcher.End() && !data.IsOffensive && !data.IsWithDrawn)
+            // Nobody to ask (every general confused or kept from acting): the cursor stands on none.
+            while (!dispatcher.End() && dispatcher.CurrentCharacter != null && !data.IsOffensive && !data.IsWithDrawn)
             {
                 var step = data.CurrentCommand;
                 yield return step.Execute(data, ui);

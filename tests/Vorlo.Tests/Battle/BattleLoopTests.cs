@@ -315,4 +315,16 @@ public class BattleLoopTests
         Assert.Empty(finished);
         Assert.Equal(BattleEndType.WidthDrawn, system.Result);
     }
+
+    [Fact]
+    public void WhenNoGeneralCanBeGivenAnOrderTheChoosingEndsAtOnce()
+    {
+        var data = Battle([1000, 1000], [1000]);
+        foreach (var c in data.playerTeamData.Characters)
+            c.BuffsManager.Add("c", Status(Vorlo.Battle.Buffs.StatusBuffType.ConfusionToEnd), false);
+        var system = System(data, BattleSystem.Policy.Player);
+        Drain(system.SelectPlayerCommands());
+        Assert.Equal(BattleSystem.Status.SelectEnd, system.CurrentStatus);
+        Assert.All(data.playerTeamData.Characters, c => Assert.Null(c.ExecuteCommand));
+    }
 }
