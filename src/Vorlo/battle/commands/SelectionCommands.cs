@@ -182,8 +182,12 @@ public sealed class AttackCommand : Command
         var dispatcher = BattleTeamDispatcher.Build(battle.enemyTeamData, Framework.SelectMode.Alive, BattleTeamDispatcher.ScrollMode.Cycle,
             BattleTeamDispatcher.ScrollMode.Cycle, null);
         Screen.EnemyTargets.Open(dispatcher, false, Chosen);
+        Screen.TextBox.SetText(PickText, true);
         yield return WaitExecutingEnd();
+        Screen.TextBox.Hide();
     }
+
+    public const string PickText = "攻击哪一位？";
 
     private void Chosen(int index)
     {

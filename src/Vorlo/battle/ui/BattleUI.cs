@@ -532,7 +532,7 @@ public sealed class SummaryUI
         if (!IsShown) return;
         var text = string.Create(CultureInfo.InvariantCulture, $"金 {Money}    经验 {Exp}");
         var w = font.MeasureWidth(text) + 16;
-        var rect = new RectF((r.CanvasWidth - w) / 2f, 20, w, 22);
+        var rect = new RectF((r.CanvasWidth - w) / 2f, 24, w, 22);
         BattleUI.Panel(r, rect);
         r.DrawText(font, text, new Vector2(rect.x + 8, rect.y + 3), BattleUI.Highlight);
     }
