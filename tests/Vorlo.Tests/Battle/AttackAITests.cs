@@ -220,4 +220,44 @@ public class AttackAITests
         Assert.IsType<AttackExecuteCommand>(order);
         Assert.Equal(20, enemy.Mp);
     }
+
+    [Fact]
+    public void ZhangJiaoOfTheStoryChoosesOnlyTacticsHeKnowsCanPayAndTheFieldAllows()
+    {
+        using var t = TestHost.Game();
+        var info = ResourceManager.LoadResources<BattleInfo>(ResourceModule.BattleAsset, 4)!.Copy();
+        var data = BattleData.Init(info, null);
+        var leader = data.enemyTeamData.Characters[0];
+        Assert.Equal([101, 104, 139], leader.Skills.Select(k => k.id));
+        var chosen = new Dictionary<int, int>();
+        var attacks = 0;
+        for (var seed = 0; seed < 2000; seed++)
+        {
+            using var _ = ScriptedRandom.Use(new SeededRandom(seed));
+            var decision = new AttackAI(leader, ExecuteCommand.RandomTarget, data, null).Choose();
+            if (decision.Choice == AIDecision.Kind.Attack)
+            {
+                attacks++;
+                continue;
+            }
+            var skill = decision.Skill!;
+            Assert.True(skill.cost <= leader.Mp);
+            Assert.True(data.CanUseInTerrainProperty(skill.property), skill.skillName);
+            chosen[skill.id] = chosen.GetValueOrDefault(skill.id) + 1;
+        }
+        // Flat ground allows fire but no water; his learning against his strength makes him cast now and then.
+        Assert.False(data.CanUseInTerrainProperty(Property.Water));
+        Assert.DoesNotContain(104, chosen.Keys);
+        Assert.Contains(101, chosen.Keys);
+        Assert.Contains(139, chosen.Keys);
+        Assert.True(attacks > 0);
+
+        // Once the player's side is proof against tactics, the confusion is never chosen.
+        data.playerTeamData.BuffsManager.Add("avoid", Status(StatusBuffType.AvoidSkill, ourSide: false), false);
+        for (var seed = 0; seed < 2000; seed++)
+        {
+            using var _ = ScriptedRandom.Use(new SeededRandom(seed));
+            Assert.NotEqual(139, new AttackAI(leader, ExecuteCommand.RandomTarget, data, null).Choose().Skill?.id);
+        }
+    }
 }
