@@ -235,4 +235,13 @@ public class AttackRulesTests
         Drain(new CritAttackDynamicScript().Execute([order]));
         Assert.Equal(1000 - 568, data.enemyTeamData.Characters[0].Hp);
     }
+
+    [Theory]
+    [InlineData("$targetName 损失 $damage 士兵", -120, "张飞 损失 120 士兵")]
+    [InlineData("$targetName 恢复 $damage 士兵", 45, "张飞 恢复 45 士兵")]
+    [InlineData("$targetTeam 陷入混乱", 0, "黄巾军 陷入混乱")]
+    [InlineData("", 5, "")]
+    [InlineData(null, 5, "")]
+    public void MessagesFillInTheTargetTheSideAndTheAbsoluteDamage(string? text, int damage, string expected) =>
+        Assert.Equal(expected, ExecuteCommand.DialogueReplaceText(text, "张飞", "黄巾", damage));
 }
