@@ -19,7 +19,7 @@ public enum CommandStatus
 /// form the stack <see cref="BattleData.Commands"/>; the battle loop runs the top one, and each step decides
 /// which comes next by pushing it.
 /// </summary>
-public abstract class Command
+public abstract partial class Command
 {
     protected BattleData? data;
     protected IBattleScreen? ui;
@@ -88,6 +88,7 @@ public class StartCommand : Command
             c.MoveTo(BattlePosition.Dir.Front, BattleCharacter.MoveDuration);
         }
         DefaultSuccessAction();
+        battle.NextCommand(new WaitCommand());
     }
 }
 
@@ -95,7 +96,7 @@ public class StartCommand : Command
 /// An order being carried out: one general's (attack, defence, tactic, item, formation) or a whole side's
 /// (the all-out attack, the retreat). While one runs, the battle loop hands it the player's input.
 /// </summary>
-public abstract class ExecuteCommand
+public abstract partial class ExecuteCommand
 {
     /// <summary>The general who gives the order (none for a side's order without one).</summary>
     public BattleCharacter? Character;
@@ -111,9 +112,9 @@ public abstract class ExecuteCommand
         yield break;
     }
 
-    public virtual void ConfirmHandler() { }
+    public virtual void ConfirmHandler() => IsConfirm = true;
 
-    public virtual void CancelHandler() { }
+    public virtual void CancelHandler() => IsCancel = true;
 
-    public virtual void MoveHandler(Vector2 vec) { }
+    public virtual void MoveHandler(Vector2 vec) => MoveVec = vec;
 }
