@@ -29,6 +29,11 @@ public static class FieldScenes
             }
         foreach (var name in ProgramScenes)
         {
+            if (name == SceneManager.TitleSceneName)
+            {
+                host.Scenes.Register(name, UI.TitleScreen.Build);
+                continue;
+            }
             var additive = name == SceneManager.BattleSceneName;
             host.Scenes.Register(name, scene => PlainScreen.Build(scene, name, hideParty: !additive));
         }

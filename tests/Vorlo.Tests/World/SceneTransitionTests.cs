@@ -137,8 +137,8 @@ public sealed class SceneTransitionTests
         Assert.True(WalkFixture.Scenes.fader.poisonCanvasGroup.visible);
     }
 
+    // The title has a screen of its own (TitleScreenTests).
     [Theory]
-    [InlineData("Title")]
     [InlineData("TitleGeneralInfos")]
     [InlineData("序")]
     public void TheProgramsOwnScenesOpenAsPlainScreensWithoutTheParty(string name)
