@@ -17,18 +17,7 @@ public class PartyApiTests
     {
         var g = new ScriptGame(("3000.lua", script)).WithMarks();
         var team = TeamManager.Require();
-        team.characters.Clear();
-        team.alternateCharacters.Clear();
-        team.npcCharacters.Clear();
-        team.tempCharacters.Clear();
-        team.characters.AddRange([Character.Init(101, 5, true), Character.Init(102, 5, true), Character.Init(103, 5, true)]);
-        team.characters[2].Hp = 0;
-        team.alternateCharacters.Add(Character.Init(104, 5, true));
-        team.npcCharacters.Add(Character.Init(105, 5, true));
-        team.Money = 20;
-        team.Lv = 5;
-        team.inventory.slots.Clear();
-        team.inventory.Increase(ResourceManager.LoadResources<ConsumableItem>(ResourceModule.ItemAsset, 2001), 3);
+        ScriptParty.KnownParty(team);
         team.SetEventKey(GameManager.EventKey("300"), 1);
         team.SetEventKey(GameManager.EventKey("301"), 2);
         team.NextExp = 1234;

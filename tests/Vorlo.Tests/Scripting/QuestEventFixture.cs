@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Vorlo.Engine;
 using Vorlo.Engine.Tiles;
 using Vorlo.Framework;
@@ -35,25 +34,13 @@ public sealed class QuestEventFixture : IDisposable
 
     public QuestEventFixture(string[] objects, (string File, string Text)[] scripts, InputScript? input = null, Action? beforeScene = null)
     {
-        _content = Directory.CreateTempSubdirectory("vorlo-quest-").FullName;
-        Directory.CreateDirectory(Path.Combine(_content, "maps", "tilesets"));
-        Directory.CreateDirectory(Path.Combine(_content, "art", "tiles"));
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "maps", "tilesets")))
-            File.Copy(f, Path.Combine(_content, "maps", "tilesets", Path.GetFileName(f)));
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "art", "tiles")))
-            File.Copy(f, Path.Combine(_content, "art", "tiles", Path.GetFileName(f)));
+        _content = TestContent.FieldFolder("vorlo-quest-");
         File.WriteAllText(Path.Combine(_content, "maps", SceneName + ".tmj"), Map(string.Join(",", objects), P("sceneName", "string", "试村")));
 
         T = TestHost.Game(input);
         Log.ClearRecent();
         Lua = LuaHost.Require();
-        var pack = LuaPackBuilder.Build(new ContentFolders(RepoPaths.Content))!;
-        foreach (var (file, text) in scripts)
-        {
-            pack.keyValues.RemoveAll(kv => kv.key == file);
-            pack.keyValues.Add(new LuaPack.KeyValue { key = file, value = Encoding.UTF8.GetBytes(text) });
-        }
-        Lua.Manager.PackSource = () => pack;
+        TestContent.UsePack(scripts);
         Lua.Manager.SetGlobal("Mark", (Action<string>)(name =>
         {
             lock (_marks) _marks.Add((name, Host.Frame));

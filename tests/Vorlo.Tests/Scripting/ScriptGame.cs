@@ -1,4 +1,3 @@
-using System.Text;
 using Vorlo.Engine;
 using Vorlo.Framework;
 using Vorlo.Input;
@@ -24,13 +23,7 @@ public sealed class ScriptGame : IDisposable
     {
         T = TestHost.Game(seed: seed, firstScene: firstScene);
         Lua = LuaHost.Require();
-        var pack = LuaPackBuilder.Build(new ContentFolders(RepoPaths.Content))!;
-        foreach (var (file, text) in scripts)
-        {
-            pack.keyValues.RemoveAll(kv => kv.key == file);
-            pack.keyValues.Add(new LuaPack.KeyValue { key = file, value = Encoding.UTF8.GetBytes(text) });
-        }
-        Lua.Manager.PackSource = () => pack;
+        TestContent.UsePack(scripts);
         // The first scene takes its input in its first frame; scripts start after that, as in play.
         Host.RunFrames(2);
         Log.ClearRecent();

@@ -19,7 +19,21 @@ public sealed class ScriptParty : IDisposable
     public ScriptParty(string script, bool fakeAudio = false, float clipLength = 1.5f)
     {
         Game = new ScriptGame((File + ".lua", script)).WithMarks();
-        var team = TeamManager.Require();
+        KnownParty(TeamManager.Require());
+        if (fakeAudio)
+        {
+            Audio = new FakeAudio { ClipLength = clipLength };
+            GameContext.Require().Services.Register<IAudioManager>(Audio);
+            Audio.Calls.Clear(); // the volumes handed over as it registers
+        }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="team"/> the known party of the script tests: 101 and 102 standing, 103 fallen, 104 in
+    /// the reserve, 105 escorting, 101 the adviser; 20 money, level 5, three of item 2001 in the bag.
+    /// </summary>
+    public static void KnownParty(TeamManager team)
+    {
         team.characters.Clear();
         team.alternateCharacters.Clear();
         team.npcCharacters.Clear();
@@ -33,12 +47,6 @@ public sealed class ScriptParty : IDisposable
         team.Adviser = team.characters[0];
         team.inventory.slots.Clear();
         team.inventory.Increase(ResourceManager.LoadResources<ConsumableItem>(ResourceModule.ItemAsset, 2001), 3);
-        if (fakeAudio)
-        {
-            Audio = new FakeAudio { ClipLength = clipLength };
-            GameContext.Require().Services.Register<IAudioManager>(Audio);
-            Audio.Calls.Clear(); // the volumes handed over as it registers
-        }
     }
 
     public ScriptGame Game { get; }

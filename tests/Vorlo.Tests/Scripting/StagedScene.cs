@@ -1,10 +1,10 @@
-using System.Text;
 using Vorlo.Engine;
 using Vorlo.Framework;
 using Vorlo.GamePlay;
 using Vorlo.Input;
 using Vorlo.Lua;
 using Vorlo.Manager;
+using Vorlo.Tests.Support;
 using Vorlo.Tests.World;
 using Vorlo.UI;
 
@@ -27,10 +27,7 @@ public sealed class StagedScene : IDisposable
     {
         Walk = new WalkFixture(input ?? new InputScript(), seed);
         Lua = LuaHost.Require();
-        var pack = LuaPackBuilder.Build(new ContentFolders(RepoPaths.Content))!;
-        pack.keyValues.RemoveAll(kv => kv.key == Event + ".lua");
-        pack.keyValues.Add(new LuaPack.KeyValue { key = Event + ".lua", value = Encoding.UTF8.GetBytes(script) });
-        Lua.Manager.PackSource = () => pack;
+        TestContent.UsePack((Event + ".lua", script));
         Lua.Manager.SetGlobal("Mark", (Action<string>)(name =>
         {
             lock (_marks) _marks.Add(new Mark(name, Host.Frame, Host.Clock.Time));

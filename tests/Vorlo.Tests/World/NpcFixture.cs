@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Vorlo.Engine;
 using Vorlo.Engine.Tiles;
 using Vorlo.Framework;
@@ -29,26 +28,10 @@ public sealed class NpcFixture : IDisposable
 
     public NpcFixture(InputScript script, int seed = 1, params (string File, string Text)[] scripts)
     {
-        _content = Directory.CreateTempSubdirectory("vorlo-npc-").FullName;
-        foreach (var folder in new[] { "maps/tilesets", "art/tiles" })
-        {
-            Directory.CreateDirectory(Path.Combine(_content, folder));
-            foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, folder)))
-                File.Copy(f, Path.Combine(_content, folder, Path.GetFileName(f)));
-        }
-        foreach (var name in new[] { "npc", "walk-other" })
-            File.Copy(Path.Combine(RepoPaths.Root, "tests", "Vorlo.Tests", "World", "Maps", name + ".tmj"), Path.Combine(_content, "maps", name + ".tmj"));
+        _content = TestContent.FieldFolder("vorlo-npc-", "npc", "walk-other");
         T = TestHost.Game(script, seed);
-        var services = GameContext.Require().Services;
-        if (!services.Has<IQuestEvents>()) services.Register<IQuestEvents>(new ScriptQuestEvents());
         var lua = LuaHost.Require();
-        var pack = LuaPackBuilder.Build(new ContentFolders(RepoPaths.Content))!;
-        foreach (var (file, text) in scripts)
-        {
-            pack.keyValues.RemoveAll(kv => kv.key == file);
-            pack.keyValues.Add(new LuaPack.KeyValue { key = file, value = Encoding.UTF8.GetBytes(text) });
-        }
-        lua.Manager.PackSource = () => pack;
+        TestContent.UsePack(scripts);
         lua.Manager.SetGlobal("Mark", (Action<string>)(name =>
         {
             lock (_marks) _marks.Add((name, T.Host.Frame));
@@ -96,30 +79,5 @@ public sealed class NpcFixture : IDisposable
     {
         T.Dispose();
         try { Directory.Delete(_content, true); } catch (IOException) { }
-    }
-
-    /// <summary>
-    /// Runs quest events as the game's own system does, for a game that has none registered: the event becomes
-    /// the running one, its script runs, and after a normal end the callback runs and the running event is cleared.
-    /// </summary>
-    private sealed class ScriptQuestEvents : IQuestEvents
-    {
-        public void Refresh(QuestEvent questEvent) { }
-
-        public void Execute(QuestEvent questEvent, QuestEvent.When when) => Execute(questEvent, when, null);
-
-        public void Execute(QuestEvent questEvent, QuestEvent.When when, Action? callback)
-        {
-            if (questEvent.when != when) return;
-            var gm = GameManager.Require();
-            gm.CurrentEvent = questEvent;
-            LuaHost.Require().Executor.Execute(questEvent.EventId, () =>
-            {
-                callback?.Invoke();
-                gm.CurrentEvent = null;
-            });
-        }
-
-        public void Execute(QuestEventVariables variables) => GameManager.Require().SetEventKeys(variables.onKeys, variables.offKeys);
     }
 }

@@ -21,15 +21,7 @@ public sealed class WalkFixture : IDisposable
 
     public WalkFixture(InputScript script, int seed = 1)
     {
-        _content = Directory.CreateTempSubdirectory("vorlo-walk-").FullName;
-        Directory.CreateDirectory(Path.Combine(_content, "maps", "tilesets"));
-        Directory.CreateDirectory(Path.Combine(_content, "art", "tiles"));
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "maps", "tilesets")))
-            File.Copy(f, Path.Combine(_content, "maps", "tilesets", Path.GetFileName(f)));
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "art", "tiles")))
-            File.Copy(f, Path.Combine(_content, "art", "tiles", Path.GetFileName(f)));
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoPaths.Root, "tests", "Vorlo.Tests", "World", "Maps"), "*.tmj"))
-            File.Copy(f, Path.Combine(_content, "maps", Path.GetFileName(f)));
+        _content = TestContent.FieldFolder("vorlo-walk-", [.. Directory.EnumerateFiles(TestContent.TestMaps, "*.tmj").Select(Path.GetFileNameWithoutExtension).OfType<string>()]);
         // The test maps are opened over the roster, as a scene change from a screen that is no field.
         T = TestHost.Game(script, seed, firstScene: VorloGame.RosterScene);
         var loader = new TileMapLoader(new ContentFolders(_content));
