@@ -32,18 +32,23 @@ public sealed class TestHost : IDisposable
 
     /// <summary>
     /// A headless host running the real game on the repository's content: a new game in the first town, or
-    /// with <paramref name="firstScene"/> (e.g. <see cref="VorloGame.RosterScene"/>) in that scene.
+    /// with <paramref name="firstScene"/> (e.g. <see cref="VorloGame.RosterScene"/>) in that scene. With
+    /// <paramref name="story"/> false the new game begins past the story's opening (its event keys set, so none of
+    /// its scenes plays and the gate stands open): for tests about something else than the story.
     /// </summary>
-    public static TestHost Game(InputScript? script = null, int seed = 1, Action<PlatformPaths>? beforeStart = null, string? firstScene = null)
+    public static TestHost Game(InputScript? script = null, int seed = 1, Action<PlatformPaths>? beforeStart = null, string? firstScene = null, bool story = true)
     {
         var root = Directory.CreateTempSubdirectory("vorlo-game-").FullName;
         var backend = new HeadlessBackend(script);
         Log.Console = false;
         var options = new HostOptions { ContentRoot = RepoPaths.Content, Paths = PlatformPaths.UnderRoot(Path.Combine(root, "profile")), Seed = seed, WriteLogFile = false };
         beforeStart?.Invoke(options.Paths);
-        var host = VorloGame.Create(backend, options, firstScene);
+        var host = VorloGame.Create(backend, options, firstScene, story ? null : gm => gm.FinishEvents(OpeningEvents));
         return new TestHost(host, backend, root);
     }
+
+    /// <summary>The events of the story's opening in 涿县, in the order they play.</summary>
+    public static readonly IReadOnlyList<string> OpeningEvents = ["1101", "1102", "1103", "1104", "1106"];
 
     public void Dispose()
     {
