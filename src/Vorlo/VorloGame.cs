@@ -89,13 +89,13 @@ public static class VorloGame
     /// Starts the running game over on the host: its managers and services go, new ones start up from the
     /// shipped configuration on the same records, and a new game begins. One call, as after returning to the title.
     /// </summary>
-    public static GameManager Restart(GameHost host)
+    public static GameManager Restart(GameHost host, Action<GameManager>? afterGameStart = null)
     {
         var game = GameContext.Require();
         game.Reset();
         var gm = StartManagers(host.Scenes.Persistent);
         // The first scene opens again on the new game and takes the new input stack.
-        NewGame(gm);
+        NewGame(gm, afterGameStart);
         return gm;
     }
 

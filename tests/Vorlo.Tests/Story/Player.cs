@@ -21,6 +21,7 @@ public sealed class Player : IDisposable
 
     public Player(InputScript? script = null, int seed = 1, bool story = true)
     {
+        Log.ClearRecent();
         T = TestHost.Game(script, seed, story: story);
         T.Host.FrameDrawn += Watch;
     }
@@ -54,10 +55,20 @@ public sealed class Player : IDisposable
         Lines.Add(line);
     }
 
+    /// <summary>The keys pressed so far as lines of a replay script ("FRAME tap KEY", "FRAME hold KEY N", "FRAME shot NAME").</summary>
+    public List<string> Script { get; } = new();
+
+    /// <summary>Marks a screenshot of the frame just drawn in <see cref="Script"/>.</summary>
+    public void Shot(string name) => Script.Add($"{T.Host.Frame} shot {name}");
+
     public void Tap(Key key)
     {
-        T.Backend.TappedKeys.Add(key);
-        T.Host.RunFrames(2);
+        // Held for one frame, as a replay script's "tap" holds it.
+        Script.Add($"{T.Host.Frame + 1} tap {key}");
+        T.Backend.HeldKeys.Add(key);
+        T.Host.RunFrame();
+        T.Backend.HeldKeys.Remove(key);
+        T.Host.RunFrame();
     }
 
     /// <summary>Reads on (Enter once each line has typed out) until <paramref name="done"/> holds; fails at a question.</summary>
@@ -98,6 +109,7 @@ public sealed class Player : IDisposable
         var step = key switch { Key.Up => new Vector2(0, 1), Key.Down => new Vector2(0, -1), Key.Left => new Vector2(-1, 0), _ => new Vector2(1, 0) };
         var target = Team.HeadPosition + step * tiles;
         T.Backend.HeldKeys.Add(key);
+        var from = T.Host.Frame + 1;
         var i = 0;
         for (; i < WalkFrames; i++)
         {
@@ -105,6 +117,7 @@ public sealed class Player : IDisposable
             if (Team.HeadPosition == target || Running || SceneManager.Transitioning || !ReferenceEquals(Input.Current, Team)) break;
         }
         T.Backend.HeldKeys.Remove(key);
+        Script.Add($"{from} hold {key} {T.Host.Frame - from + 1}");
         Assert.True(i < WalkFrames, $"{Scene}: the walk {key} to {target} got stuck at {Team.HeadPosition} (input {Input.Current}, active input {InputControls.Require().IsInputActive}, last step {Input.LastStep}, proc {Team.IsProcedural}, active {Team.GameObject.ActiveInHierarchy}, dt {Time.DeltaTime}, moves {string.Join(";", Team._moveDatas.Select(m => m.pos))}, moving {Team.IsMoving}, running {Running}, fading {SceneManager.Transitioning}) before "
             + string.Join(", ", TileUtility.GetColliders(Team.HeadPosition + step, true, TileUtility.TileRadius).Select(c => $"{c.GameObject.Name} ({string.Join("|", c.Tags)})")));
         T.Host.RunUntil(() => !Team.IsMoving, 120);
@@ -120,6 +133,7 @@ public sealed class Player : IDisposable
     public void Confirm(Key facing)
     {
         T.Backend.HeldKeys.Add(facing);
+        Script.Add($"{T.Host.Frame + 1} hold {facing} 3");
         T.Host.RunFrames(3);
         T.Backend.HeldKeys.Remove(facing);
         T.Host.RunUntil(() => !Team.IsMoving, 120);

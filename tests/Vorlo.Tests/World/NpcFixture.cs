@@ -38,7 +38,8 @@ public sealed class NpcFixture : IDisposable
         }
         foreach (var name in new[] { "npc", "walk-other" })
             File.Copy(Path.Combine(RepoPaths.Root, "tests", "Vorlo.Tests", "World", "Maps", name + ".tmj"), Path.Combine(_content, "maps", name + ".tmj"));
-        T = TestHost.Game(script, seed);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        T = TestHost.Game(script, seed, story: false, party: TestHost.Brothers);
         var services = GameContext.Require().Services;
         if (!services.Has<IQuestEvents>()) services.Register<IQuestEvents>(new ScriptQuestEvents());
         var lua = LuaHost.Require();
