@@ -86,7 +86,8 @@ public sealed class OpeningTests
 
         // The horse merchants on the east street: the three weapons and money, said in the box; then the office.
         var money = Vorlo.Manager.TeamManager.Require().Money;
-        p.Walk((Key.Up, 2), (Key.Right, 13), (Key.Up, 6), (Key.Right, 17), (Key.Up, 1));
+        Assert.Equal(new Vector2(7, 4), Player.Team.HeadPosition);
+        p.Walk((Key.Left, 1), (Key.Up, 3), (Key.Right, 13), (Key.Up, 6), (Key.Right, 17), (Key.Up, 1));
         Assert.Equal(new Vector2(36, 14), Player.Team.HeadPosition);
         p.Confirm(Key.Up);
         p.ReadUntil(() => Player.Scene == "ZhuoxianOffice" && Player.Free, "the office");
@@ -95,6 +96,7 @@ public sealed class OpeningTests
         Assert.Equal(money + 500, Vorlo.Manager.TeamManager.Require().Money);
         Assert.Contains(p.Lines, l => l.StartsWith("县令: ", StringComparison.Ordinal) && l.Contains("蓟城", StringComparison.Ordinal));
         Assert.Equal(new Vector2(7, 1), Player.Team.HeadPosition);
+        Assert.False(Vorlo.SceneManagement.SceneManager.Require().fader.loadingCanvasGroup.visible);
         Assert.Equal(CameraControl.FollowMode.Team, ((CameraControl)Vorlo.Manager.GameManager.Require().cameraControl!).mode);
 
         // Back out, and through the gate that is open now; on the road a courier knows where the party came from.

@@ -45,18 +45,31 @@ public sealed class Player : IDisposable
 
     public static List<string> Errors => Log.RecentLines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
 
+    /// <summary>What the box shows: "speaker: text", or the text alone without a speaker.</summary>
+    public static string BoxLine => Box.nameText is { } n && n.GameObject.ActiveSelf && n.Text.Length > 0 ? $"{n.Text}: {Box.Text}" : Box.Text;
+
     private void Watch()
     {
         if (!Box.GameObject.ActiveSelf || !Box.IsTextScrolllFinished) return;
-        var name = Box.nameText is { } n && n.GameObject.ActiveSelf ? n.Text : "";
-        var line = name.Length > 0 ? $"{name}: {Box.Text}" : Box.Text;
+        var line = BoxLine;
         if (line == _lastLine) return;
         _lastLine = line;
         Lines.Add(line);
+        foreach (var (part, shot) in _shots.ToList())
+            if (line.Contains(part, StringComparison.Ordinal))
+            {
+                Shot(shot);
+                _shots.Remove((part, shot));
+            }
     }
 
     /// <summary>The keys pressed so far as lines of a replay script ("FRAME tap KEY", "FRAME hold KEY N", "FRAME shot NAME").</summary>
     public List<string> Script { get; } = new();
+
+    private readonly List<(string part, string name)> _shots = new();
+
+    /// <summary>Marks a screenshot in <see cref="Script"/> of the first frame the box shows a whole line holding <paramref name="part"/>.</summary>
+    public void ShootAt(string part, string name) => _shots.Add((part, name));
 
     /// <summary>Marks a screenshot of the frame just drawn in <see cref="Script"/>.</summary>
     public void Shot(string name) => Script.Add($"{T.Host.Frame} shot {name}");
