@@ -106,8 +106,8 @@ public sealed class OpeningTests
         Assert.Equal(Gate, Player.Team.HeadPosition);
         p.Walk(Key.Down, 1);
         p.ArriveIn("World");
-        p.Walk(Key.Right, 1);
-        p.Confirm(Key.Right);
+        p.Walk(Key.Right, 2);
+        p.Confirm(Key.Up);
         p.ReadToTheEnd("the courier spoke");
         Assert.Contains("驿卒: 几位风尘仆仆，是从涿县来的吧？", p.Lines);
         Assert.Empty(Player.Errors);
