@@ -131,13 +131,6 @@ public sealed class SceneFader : Component
         var group = faderCanvasGroup.alpha > 0.1f ? faderCanvasGroup
             : gameOverCanvasGroup.alpha > 0.1f ? gameOverCanvasGroup
             : loadingCanvasGroup;
-        // A script's fade to black may still be up over the loading picture of a scene change (a staged change of
-        // scene): the black fades out, and the loading picture under it must go with it, or it stays over the scene.
-        if (group != loadingCanvasGroup && loadingCanvasGroup.visible)
-        {
-            loadingCanvasGroup.alpha = 0;
-            loadingCanvasGroup.visible = false;
-        }
         if (time == 0) group.alpha = 0;
         else yield return Fade(time, group, 0);
         group.visible = false;
