@@ -40,6 +40,8 @@ public sealed class OpeningTests
         Assert.False(Player.HasRole(102));
         Assert.Equal("Zhuoxian", Player.Scene);
         Assert.Equal(new Vector2(15, 19), Player.Team.HeadPosition);
+        // He walks with the party now: the figure that came up to the notice is gone.
+        Assert.False(Npc("Zhang Fei (appears at the notice)").GameObject.ActiveInHierarchy);
         Assert.Empty(Player.Errors);
 
         // The gate is shut before the oath: the guard stops the party a step short of it.
@@ -69,10 +71,12 @@ public sealed class OpeningTests
         Assert.True(Player.Running, "no event fired on the inn's floor");
         p.ReadToTheEnd("关羽 joined");
         Assert.True(Player.HasRole(102));
+        Assert.False(Npc("Guan Yu (pushes in his cart)").GameObject.ActiveInHierarchy);
+        Assert.Equal(new Vector2(5, 5), Player.Team.HeadPosition);
         Assert.Contains("关羽: 吾姓关名羽，字云长，河东解良人也。", p.Lines);
 
         // Out again: the stone stays gone.
-        p.Walk((Key.Down, 1), (Key.Right, 3), (Key.Down, 1));
+        p.Walk((Key.Down, 3), (Key.Right, 2), (Key.Down, 2));
         p.ArriveIn("Zhuoxian");
         Assert.Equal(new Vector2(8, 16), Player.Team.HeadPosition);
         Assert.False(Stone().GameObject.ActiveInHierarchy);
@@ -113,6 +117,8 @@ public sealed class OpeningTests
         Assert.Empty(Player.Errors);
     }
 
-    private static NPC Stone() =>
-        Vorlo.Engine.GameHost.Require().Scenes.FindObjectsOfType<NPC>(true).Single(n => n.GameObject.Name == "great stone on the well");
+    private static NPC Stone() => Npc("great stone on the well");
+
+    private static NPC Npc(string name) =>
+        Vorlo.Engine.GameHost.Require().Scenes.FindObjectsOfType<NPC>(true).Single(n => n.GameObject.Name == name);
 }
