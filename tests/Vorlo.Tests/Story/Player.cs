@@ -19,10 +19,10 @@ public sealed class Player : IDisposable
     private const int WalkFrames = 60 * 30;
     private string? _lastLine;
 
-    public Player(InputScript? script = null, int seed = 1, bool story = true)
+    public Player(InputScript? script = null, int seed = 1, bool story = true, string? firstScene = null)
     {
         Log.ClearRecent();
-        T = TestHost.Game(script, seed, story: story);
+        T = TestHost.Game(script, seed, firstScene: firstScene, story: story);
         T.Host.FrameDrawn += Watch;
     }
 
