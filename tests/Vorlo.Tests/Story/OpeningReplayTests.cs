@@ -52,9 +52,10 @@ public sealed class OpeningReplayTests
         var root = Directory.CreateTempSubdirectory("vorlo-opening-").FullName;
         try
         {
-            // Recorded: the opening's keys as the replay script presses them, to the courier on the road.
+            // Recorded: the opening's keys as the replay script presses them, to its last shot on the road (no
+            // script runs any more then).
             var script = Script();
-            var last = script.Steps.Single(s => s.Argument == "17-the-courier").Frame;
+            var last = script.Steps.Single(s => s.Argument == "18-on-the-road").Frame;
             var backend = new HeadlessBackend(script);
             var recorded = new List<string>();
             var log = new MemoryStream();
@@ -83,8 +84,8 @@ public sealed class OpeningReplayTests
             Assert.Equal(recorded.Count, replayed.Count);
             var first = Enumerable.Range(0, recorded.Count).FirstOrDefault(i => recorded[i] != replayed[i], -1);
             Assert.True(first < 0, $"frame {first + 1} is drawn differently in the replay");
-            // The frames are those of the story: the courier's line is drawn in the last of them.
-            Assert.Contains("是从涿县来的吧", recorded[^1], StringComparison.Ordinal);
+            // The frames are those of the story: the courier's line is drawn in some of them.
+            Assert.Contains(recorded, f => f.Contains("是从涿县来的吧", StringComparison.Ordinal));
         }
         finally
         {
