@@ -16,7 +16,7 @@ Fade(true, 0.5)
 SetActive(false, 0)
 FinishCurrentEvent()
 ChangeScene(0, "ZhuoxianOffice", "Office", true)
--- The change of scene fades the new room in; the script goes on while it does.
+-- 换场时新的房间自行淡入，脚本同时往下走。
 Delay(1)
 SetCameraFreeMode({7, 6})
 Talk(2, "三位壮士来得正好！本县兵少，正愁黄巾势大。")
