@@ -89,13 +89,13 @@ public static class VorloGame
     /// Starts the running game over on the host: its managers and services go, new ones start up from the
     /// shipped configuration on the same records, and a new game begins. One call, as after returning to the title.
     /// </summary>
-    public static GameManager Restart(GameHost host)
+    public static GameManager Restart(GameHost host, Action<GameManager>? afterGameStart = null)
     {
         var game = GameContext.Require();
         game.Reset();
         var gm = StartManagers(host.Scenes.Persistent);
         // The first scene opens again on the new game and takes the new input stack.
-        NewGame(gm);
+        NewGame(gm, afterGameStart);
         return gm;
     }
 
@@ -103,9 +103,10 @@ public static class VorloGame
     /// A new game, as the title's start entry begins one: the party from the configuration, then the first town
     /// opens with the party at its gate and fades in from black with its music.
     /// </summary>
-    public static void NewGame(GameManager gm)
+    public static void NewGame(GameManager gm, Action<GameManager>? afterGameStart = null)
     {
         gm.GameStart();
+        afterGameStart?.Invoke(gm);
         var host = GameHost.Require();
         if (!File.Exists(host.Content.PathOf($"{SceneManagement.FieldScenes.MapsFolder}/{FirstTown}.tmj")))
         {
@@ -120,8 +121,10 @@ public static class VorloGame
     /// <summary>
     /// Makes a host on the backend with the game loaded and a new game begun in the first town; with
     /// <paramref name="firstScene"/>, the new game's party stands in that scene instead (the roster, a showcase).
+    /// <paramref name="afterGameStart"/> runs on the new game once its party is made and before its first scene
+    /// opens (a harness that begins past the story's opening sets its event keys there).
     /// </summary>
-    public static GameHost Create(IBackend backend, HostOptions options, string? firstScene = null)
+    public static GameHost Create(IBackend backend, HostOptions options, string? firstScene = null, Action<GameManager>? afterGameStart = null)
     {
         var host = new GameHost(backend, options);
         try
@@ -140,10 +143,11 @@ public static class VorloGame
             host.Scenes.Register(SceneManagement.SceneManager.BattleSceneName, Battle.BattleScene.Build);
             var gm = StartManagers(host.Scenes.Persistent);
             // Until the title is built, the program begins a new game at once, as its start entry will.
-            if (firstScene == null) NewGame(gm);
+            if (firstScene == null) NewGame(gm, afterGameStart);
             else
             {
                 gm.GameStart();
+                afterGameStart?.Invoke(gm);
                 host.Scenes.Load(firstScene);
             }
         }

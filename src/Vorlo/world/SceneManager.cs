@@ -146,6 +146,9 @@ public sealed class SceneManager : SingleInstance<SceneManager>, ISceneManager
             entrance.ReachDestination();
         }
         yield return fader.FadeSceneIn(outTime);
+        // A script's fade to black over the change (a staged change of scene) is lifted first; the loading
+        // picture under it goes next, or it would stay over the new scene.
+        if (fader.loadingCanvasGroup.visible) yield return fader.FadeSceneIn(outTime);
         _transitioning = false;
         InputOn();
     }

@@ -17,7 +17,8 @@ public class AudioManagerTests
     {
         public Quiet()
         {
-            T = TestHost.Game(firstScene: VorloGame.RosterScene);
+            // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+            T = TestHost.Game(firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
             T.Host.RunFrame();
             Audio = AudioManager.Require();
             Audio.Stop();
@@ -308,7 +309,8 @@ public class AudioManagerTests
     [Fact]
     public void TheRosterPlaysTheChaptersMusicOnTheMusicChannel()
     {
-        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var audio = AudioManager.Require();
         Assert.Same(audio, GameContext.Require().Services.Get<IAudioManager>());
@@ -321,7 +323,8 @@ public class AudioManagerTests
     [Fact]
     public void TheStoredVolumesReachTheChannelsAndOutliveARestart()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrame();
         var gm = GameManager.Require();
         gm.SetBGMVolume(0.3f);
@@ -343,7 +346,8 @@ public class AudioManagerTests
     [Fact]
     public void EverySoundIsMadeReadyAheadOfPlayEffectsFirst()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var prepared = t.Backend.AudioLog.Prepared.Select(c => c.Name).ToList();
         Assert.Equal(ChiptuneContentTests.Music.Length + ChiptuneContentTests.Effects.Length, prepared.Count);
         var firstMusic = prepared.FindIndex(n => n.StartsWith("Audio/BGM/", StringComparison.Ordinal));

@@ -289,7 +289,8 @@ public sealed class ClipRenderWorkerTests : IDisposable
     public void TheHeadlessDeviceRecordsTheLoopStartAndLoopsFromIt()
     {
         var content = Content(("bgm/Intro", "tempo 120\nloop\nvoice v pulse25\n  o4 c4 $ d4 e4 g4"));
-        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrame(); // the roster has started the chapter's music
         var clip = ClipOf(content, "Audio/BGM/Intro");
         var audio = AudioManager.Require();

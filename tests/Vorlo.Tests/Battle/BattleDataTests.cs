@@ -14,7 +14,8 @@ namespace Vorlo.Tests.Battle;
 /// <summary>The model of a whole battle in the running game: its making, the stacks, the end checks and the turn-end steps.</summary>
 public sealed class BattleDataTests : IDisposable
 {
-    private readonly TestHost _t = TestHost.Game();
+    // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+    private readonly TestHost _t = TestHost.Game(story: false, party: TestHost.Brothers);
 
     public void Dispose() => _t.Dispose();
 

@@ -13,7 +13,8 @@ namespace Vorlo.Tests.Battle;
 /// <summary>A formation on one side of a battle: its buffs, stands and changes, on the party's default formation.</summary>
 public sealed class BattleFormationTests : IDisposable
 {
-    private readonly TestHost _t = TestHost.Game();
+    // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+    private readonly TestHost _t = TestHost.Game(story: false, party: TestHost.Brothers);
 
     public void Dispose() => _t.Dispose();
 

@@ -33,7 +33,8 @@ public class GenerationTests
     [Fact]
     public void DrawnFromTheSeededSourceTheCountsFollowTheBands()
     {
-        using var t = TestHost.Game(seed: 7);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(seed: 7, story: false, party: TestHost.Brothers);
         var party = TeamManager.Require();
         Assert.Equal(3, party.AliveCharacters.Count);
         const int draws = 20_000;
@@ -113,7 +114,8 @@ public class GenerationTests
     [InlineData(5, new[] { 1, 0, 0, 0, 0, 0 }, new[] { "程远志", "邓茂" })]
     public void TheChaptersGeneralsComeOneForEachLuckyDraw(int battleNum, int[] rolls, string[] expected)
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var random = new ScriptedRandom(rolls.Cast<object>().ToArray());
         List<Characters.BattleCharacterData> generals;
         using (ScriptedRandom.Use(random)) generals = GameManager.Require().GenerateGenerals(battleNum);
@@ -125,7 +127,8 @@ public class GenerationTests
     [Fact]
     public void OverManyEncountersGeneralsComeAtMostOnceEachAndNoneAQuarterOfTheTimeOrMore()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var manager = GameManager.Require();
         var none = 0;
         using (ScriptedRandom.Use(new SeededRandom(5)))

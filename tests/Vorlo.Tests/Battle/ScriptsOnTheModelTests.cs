@@ -14,7 +14,8 @@ namespace Vorlo.Tests.Battle;
 /// <summary>The tactic scripts of the field's tactics run on the real battle model: its sides, generals, buffs and formations.</summary>
 public sealed class ScriptsOnTheModelTests : IDisposable
 {
-    private readonly TestHost _t = TestHost.Game();
+    // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+    private readonly TestHost _t = TestHost.Game(story: false, party: TestHost.Brothers);
 
     public void Dispose() => _t.Dispose();
 

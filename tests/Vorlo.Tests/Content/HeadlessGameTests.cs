@@ -13,7 +13,8 @@ public class HeadlessGameTests
     public void TheRosterShowsThePartyAndTurnsPages()
     {
         var script = new InputScript().Tap(10, Key.Right).Tap(20, Key.Left).Tap(30, Key.Left);
-        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var roster = t.Host.Scenes.FindObjectOfType<RosterScreen>()!;
         Assert.NotNull(roster);
@@ -39,7 +40,8 @@ public class HeadlessGameTests
     [Fact]
     public void TheWalkingFramesAlternateInGameTime()
     {
-        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrame();
         var first = FirstSprite(t);
         t.Host.RunFrames(15); // a quarter second at 60 frames
@@ -53,7 +55,8 @@ public class HeadlessGameTests
     [Fact]
     public void AFrameOfTheRosterRasterizesToAPictureWithColour()
     {
-        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(3);
         var img = t.Backend.CaptureCanvas();
         var colours = new HashSet<(byte, byte, byte, byte)>();
@@ -75,7 +78,8 @@ public class SetOutTests
     {
         // Enter: the line types; Enter: the rest at once; Enter: the box closes and the question comes; Enter: yes.
         var script = new InputScript().Tap(10, Key.Enter).Tap(40, Key.Enter).Tap(50, Key.Enter).Tap(80, Key.Enter);
-        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(45);
         Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains("黄巾四起", StringComparison.Ordinal));
         t.Host.RunFrames(30);
@@ -92,7 +96,8 @@ public class SetOutTests
     public void NoKeepsThePartyOnTheRosterWithAToast()
     {
         var script = new InputScript().Tap(10, Key.Enter).Tap(40, Key.Enter).Tap(50, Key.Enter).Tap(80, Key.Escape);
-        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(120);
         Assert.Contains(t.Backend.Renderer.Texts, s => s.Contains(RosterScreen.StayToast[..2], StringComparison.Ordinal));
         Assert.NotNull(t.Host.Scenes.FindObjectOfType<RosterScreen>());

@@ -144,7 +144,8 @@ public class FieldRulesTests
     {
         var script = new InputScript();
         for (var f = 20; f < 20 + 10 * 60; f += 10) script.Tap(f, Key.Enter);
-        using var t = TestHost.Game(script);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var box = UIManager.Require().dialogueUI!;
         var team = TeamManager.Require();
@@ -202,7 +203,8 @@ public class FieldRulesTests
     [InlineData(true, new[] { "sfx Money", "mute music", "ambient Important", "unmute music 0.5" })]
     public void TheFoundItemsReportShowsInTheBoxWithItsSounds(bool keyItem, string[] sounds)
     {
-        using var t = TestHost.Game(new InputScript().Tap(200, Key.Enter));
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(new InputScript().Tap(200, Key.Enter), story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var audio = new FakeAudio { ClipLength = 0.5f };
         GameContext.Require().Services.Register<IAudioManager>(audio);
@@ -242,7 +244,8 @@ public class FieldRulesTests
     [Fact]
     public void AddedItemsComeFromTheRecordsIntoTheBagAndAreAnsweredForTheReport()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var team = TeamManager.Require();
         var before = team.inventory.FindSlot(GameManager.SmokeItemId)?.count ?? 0;
@@ -291,7 +294,8 @@ public class FieldRulesTests
     [Fact]
     public void GeneralsFromTheRecordsJoinTheMarchingPartyThenTheReserveLevelledAndHealed()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var team = TeamManager.Require();
         var game = GameManager.Require();
@@ -315,7 +319,8 @@ public class FieldRulesTests
     [Fact]
     public void AGeneralThePartyHoldsDoesNotJoinASecondTime()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var team = TeamManager.Require();
         var game = GameManager.Require();
@@ -340,7 +345,8 @@ public class FieldRulesTests
     [Fact]
     public void SceneParametersAreTheEntryForTheSceneCameFrom()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var game = GameManager.Require();
         Assert.Equal([], game.ParametersInScene()); // no list in the scene
 
@@ -360,7 +366,8 @@ public class FieldRulesTests
     [Fact]
     public void AGeneralJoiningFromTheRecordsIsDressedFromTheBagOnlyWhenAsked()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var team = TeamManager.Require();
         var game = GameManager.Require();

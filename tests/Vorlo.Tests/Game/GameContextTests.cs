@@ -59,7 +59,8 @@ public class GameContextTests
         Character firstLeader;
         Equipment firstUnload;
         var firstAudio = new FakeAudio();
-        using (var first = TestHost.Game(seed: 5))
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using (var first = TestHost.Game(seed: 5, story: false, party: TestHost.Brothers))
         {
             var team = TeamManager.Require();
             firstLeader = team.Characters[0];
@@ -76,7 +77,8 @@ public class GameContextTests
         Assert.Null(GameManager.Instance);
         Assert.Null(Equipment.Unload);
 
-        using var second = TestHost.Game(seed: 5);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var second = TestHost.Game(seed: 5, story: false, party: TestHost.Brothers);
         var next = TeamManager.Require();
         Assert.NotSame(firstLeader, next.Characters[0]);
         Assert.NotSame(firstUnload, Equipment.Unload);
@@ -92,7 +94,8 @@ public class GameContextTests
     [Fact]
     public void RestartingIsOneCallThatStartsTheGameCleanOnTheSameRecords()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var game = GameContext.Require();
         var store = game.Store;
         var oldTeam = TeamManager.Require();
@@ -121,7 +124,8 @@ public class GameContextTests
     [Fact]
     public void TakingEverythingOffLeavesTheLoadedPlaceholderRecordAsLoaded()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var record = (Equipment)GameContext.Require().Store.RecordById("Item", 1000)!;
         var loadedType = record.equipType;
         var team = TeamManager.Require();
@@ -204,12 +208,13 @@ public class DamagedSettingsStartTests
     public void TheGameStartsKeepsTheDamagedFileAsideAndWritesASoundOne(string damage, string text)
     {
         string? file = null;
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
         using var t = TestHost.Game(beforeStart: paths =>
         {
             file = paths.PreferencesFile;
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, text);
-        });
+        }, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(3);
         var settings = GameContext.Require().Settings;
         Assert.True(settings.Read(ResourceModule.CONFIG_BGM_VOLUME, 1f) is >= 0f and <= 1f, damage);

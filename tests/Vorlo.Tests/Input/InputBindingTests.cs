@@ -108,12 +108,13 @@ public class InputBindingTests
     private static TestHost GameWithBindings(string entries)
     {
         Log.ClearRecent();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
         return TestHost.Game(beforeStart: paths =>
         {
             var store = new Preferences(paths.PreferencesFile);
             store.SetString(ResourceModule.CONFIG_KEY_REBINDS, $$"""{"bindings":[{{entries}}]}""");
             store.Flush();
-        });
+        }, story: false, party: TestHost.Brothers);
     }
 
     private static List<string> Press(TestHost t, params Key[] keys)

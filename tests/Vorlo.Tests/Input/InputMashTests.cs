@@ -136,7 +136,8 @@ public class InputMashTests
     [MemberData(nameof(Modes))]
     public void MashingNeverLeavesTheStackSwallowingInput(Mashed mode)
     {
-        using var t = TestHost.Game(seed: 17, firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(seed: 17, firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrame();
         Vorlo.Tests.UI.MenuStandIns.Install();
         // The mash stays over the roster: the leader's proposal to set out (Confirm) would leave it for the field.
@@ -200,12 +201,14 @@ public class InputMashTests
     [Fact]
     public void AfterARestartTheNewGamesWalkingPartyTakesInputFromTheNewStack()
     {
-        using var t = TestHost.Game(firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrame();
         Tap(t, Key.Right);
         Assert.Equal(1, Roster(t).Page);
 
-        VorloGame.Restart(t.Host);
+        // The new game after the restart begins past the opening too, so no story script takes the input.
+        VorloGame.Restart(t.Host, TestHost.NewGameSetUp(false, TestHost.Brothers));
         t.Host.RunFrame();
         Assert.Null(t.Host.Scenes.FindObjectOfType<RosterScreen>());
         var party = Vorlo.GamePlay.TeamMove.Require();

@@ -39,7 +39,8 @@ internal sealed class PlayedGame : IDisposable
         Backend = new HeadlessBackend(_script);
         Log.Console = false;
         var options = new HostOptions { ContentRoot = RepoPaths.Content, Paths = PlatformPaths.UnderRoot(Path.Combine(_root, "profile")), Seed = 1, WriteLogFile = false };
-        Host = VorloGame.Create(Backend, options);
+        // Not about the story: the new game begins past its opening, with the three brothers the tests were written for.
+        Host = VorloGame.Create(Backend, options, null, TestHost.NewGameSetUp(false, TestHost.Brothers));
         Host.RunFrames(5);
     }
 
@@ -322,7 +323,8 @@ public sealed class SaveGameTests
     [InlineData(-1)]
     public void ASlotNumberOutsideTheThreeLogsAndWritesNothing(int index)
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(3);
         Log.ClearRecent();
         Assert.False(GameManager.Require().Save(index));
@@ -333,7 +335,8 @@ public sealed class SaveGameTests
     [Fact]
     public void AGeneralWithoutWeaponSavesNoneAndMissingIdsLoadAsNothing()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(3);
         var liu = Character.Init(101, 5, true);
         liu.Equipments.SetSlot(EquipType.Weapon, null);
@@ -372,7 +375,8 @@ public sealed class SaveGameTests
     [Fact]
     public void TenThousandMutationsOfARealSaveEachLoadOrShowAsDamaged()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(3);
         SceneManager.Require().TransitionToScene("Zhuoxian", 0, 0);
         t.Host.RunFrames(5);

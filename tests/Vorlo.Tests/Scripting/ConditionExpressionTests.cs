@@ -177,7 +177,8 @@ public class ConditionExpressionTests
     [Fact]
     public void InTheGameWordsReadThePartysEventKeysAndBag()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var team = TeamManager.Require();
         team.SetEventKey("Event.7", 1);
         team.SetEventKey("Event.8", 2); // only 1 counts as finished

@@ -1,3 +1,4 @@
+using Vorlo.Tests.Support;
 using Vorlo.Engine;
 using Vorlo.Input;
 using Vorlo.Lua;
@@ -372,7 +373,8 @@ public class LuaHostTests
             g.Executor.Execute("2090", null);
             g.Host.RunFrames(2);
             Assert.True(g.Executor.isExcutling());
-            Vorlo.VorloGame.Restart(g.Host);
+            // The new game after the restart begins past the opening too, so no story script takes the input.
+            Vorlo.VorloGame.Restart(g.Host, TestHost.NewGameSetUp(false, TestHost.Brothers));
             Assert.Contains("[info] lua stopped: 2090 (the game is closing)", ScriptGame.Lines);
             Assert.Contains(DestroyedLine, ScriptGame.Lines);
             // The new game has a host of its own, which runs scripts again.

@@ -37,7 +37,8 @@ public sealed class QuestEventFixture : IDisposable
         _content = TestContent.FieldFolder("vorlo-quest-");
         File.WriteAllText(Path.Combine(_content, "maps", SceneName + ".tmj"), Map(string.Join(",", objects), P("sceneName", "string", "试村")));
 
-        T = TestHost.Game(input);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        T = TestHost.Game(input, story: false, party: TestHost.Brothers);
         Log.ClearRecent();
         Lua = LuaHost.Require();
         TestContent.UsePack(scripts);

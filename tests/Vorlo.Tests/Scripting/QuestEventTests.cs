@@ -1,3 +1,4 @@
+using Vorlo.Tests.Support;
 using System.Numerics;
 using Vorlo.Engine;
 using Vorlo.Framework;
@@ -248,7 +249,8 @@ public sealed class QuestEventTests
         s.Execute(given, () => calls++);
 
         Assert.Equal(switches ? 1 : 0, calls);
-        Assert.Equal(switches ? ["Event.钥"] : [], TeamManager.Require().EventKeys.Where(k => k.StartsWith("Event.", StringComparison.Ordinal)));
+        // The keys of the story's opening, which the fixture's new game begins past, aside.
+        Assert.Equal(switches ? ["Event.钥"] : [], TeamManager.Require().EventKeys.Where(k => k.StartsWith("Event.", StringComparison.Ordinal) && !TestHost.OpeningEvents.Contains(k["Event.".Length..])));
         Assert.Null(TheGame.CurrentEvent);
     }
 

@@ -21,7 +21,8 @@ public sealed class ScriptGame : IDisposable
     /// <summary>The game with its new game's party in <paramref name="firstScene"/> (null: the first town).</summary>
     public ScriptGame(int seed, string? firstScene, params (string File, string Text)[] scripts)
     {
-        T = TestHost.Game(seed: seed, firstScene: firstScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        T = TestHost.Game(seed: seed, firstScene: firstScene, story: false, party: TestHost.Brothers);
         Lua = LuaHost.Require();
         TestContent.UsePack(scripts);
         // The first scene takes its input in its first frame; scripts start after that, as in play.

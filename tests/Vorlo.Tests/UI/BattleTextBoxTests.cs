@@ -15,7 +15,8 @@ public class BattleTextBoxTests
     {
         public Battle()
         {
-            T = TestHost.Game();
+            // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+            T = TestHost.Game(story: false, party: TestHost.Brothers);
             T.Host.RunFrame();
             var canvas = UICanvas.Create("Battle", theme: GameTheme.Create());
             Box = BattleTextBox.Create(canvas.Transform);

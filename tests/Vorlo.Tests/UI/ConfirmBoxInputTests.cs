@@ -26,7 +26,8 @@ public class ConfirmBoxInputTests
     {
         var script = new InputScript();
         for (var i = 0; i < keys.Length; i++) script.Tap(10 + 10 * i, keys[i]);
-        using var t = TestHost.Game(script);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var modes = InputControls.Require().inputModes!;
         var before = modes.Modes.ToList();
@@ -51,7 +52,8 @@ public class ConfirmBoxInputTests
     [Fact]
     public void TheBoxStandsOnTheStackOnceHoweverOftenItIsAskedOrHidden()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var modes = InputControls.Require().inputModes!;
         var before = modes.Modes.ToList();
@@ -68,7 +70,8 @@ public class ConfirmBoxInputTests
     [Fact]
     public void ADirectionLetGoWhileAnotherModeIsOnTopIsNotRepeatedAfterwards()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrames(2);
         var modes = InputControls.Require().inputModes!;
         var box = UIManager.Require().confirm!;

@@ -14,7 +14,8 @@ public class DialogueShowcaseTests
     public void TheReplayScriptPlaysTheWholeTalkThroughTheInputStack()
     {
         var script = InputScript.Parse(File.ReadAllLines(ScriptPath), ScriptPath);
-        using var t = TestHost.Game(script);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, story: false, party: TestHost.Brothers);
         t.Host.Scenes.Load(DialogueShowcase.SceneName);
         var seen = new HashSet<string>();
         for (var frame = 1; frame <= 345; frame++)

@@ -22,7 +22,8 @@ public class DialogueTests
     {
         public Field(InputScript? script = null)
         {
-            T = TestHost.Game(script);
+            // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+            T = TestHost.Game(script, story: false, party: TestHost.Brothers);
             T.Host.RunFrames(2);
             Assert.Equal(2, T.Host.Clock.FrameCount);
             Box = UIManager.Require().dialogueUI!;

@@ -48,7 +48,8 @@ public sealed class MenuGame : IDisposable
 {
     public MenuGame(int seed = 1, bool animations = true)
     {
-        T = TestHost.Game(seed: seed, firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        T = TestHost.Game(seed: seed, firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         if (!animations) GameContext.Require().Settings.Write(ResourceModule.CONFIG_UI_ANIMATION, 0);
         GameContext.Require().Services.Register<IMenuSound>(Sounds);
         UI = UIManager.Require();

@@ -13,7 +13,8 @@ public class ShowcaseTests
         var script = new InputScript().Tap(5, Key.Down).Tap(10, Key.Down).Tap(15, Key.Enter)
             .Tap(40, Key.Right).Tap(45, Key.Enter)
             .Tap(80, Key.Enter).Tap(110, Key.Enter);
-        using var t = TestHost.Game(script);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, story: false, party: TestHost.Brothers);
         t.Host.Scenes.Load(UIShowcase.SceneName);
         var showcase = t.Host.Scenes.FindObjectOfType<UIShowcase>()!;
         t.Host.RunFrames(12);

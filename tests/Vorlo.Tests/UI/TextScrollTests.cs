@@ -19,7 +19,8 @@ public class TextScrollTests
     {
         public Typing(float scrollSpeed = 0.1f)
         {
-            T = TestHost.Game();
+            // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+            T = TestHost.Game(story: false, party: TestHost.Brothers);
             T.Host.RunFrame();
             var canvas = UICanvas.Create("Typing", theme: GameTheme.Create());
             Label = UIFactory.Label(canvas.Transform, "");

@@ -13,7 +13,8 @@ public class UIManagerTests
     [Fact]
     public void TheGameHasOneUIManagerThatTheRulesReachAndTheStoredMatchScales()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var ui = UIManager.Require();
         Assert.Same(ui, GameContext.Require().Services.Get<IUIManager>());
         Assert.Equal(0.5f, ui.Canvas.MatchWidthOrHeight);   // the setting's default
@@ -31,7 +32,8 @@ public class UIManagerTests
     [Fact]
     public void TheHiddenConfirmationBoxDrawsNothingOverTheRosterAndAShownOneDrawsItsWindow()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         GameContext.Require().Services.Register<IMenuSound>(new RecordedSounds());
         t.Host.RunFrames(2);
         Assert.DoesNotContain(t.Backend.Renderer.Texts, s => s is "确定" or "取消");
@@ -53,7 +55,8 @@ public class UIManagerTests
     [Fact]
     public void TheMenuAndTheDialogueBoxAreBuiltWithTheCanvasAndAnswerTheRules()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var ui = GameContext.Require().Services.Get<IUIManager>();
         Assert.NotNull(UIManager.Require().menuUI);
         Assert.NotNull(UIManager.Require().dialogueUI);

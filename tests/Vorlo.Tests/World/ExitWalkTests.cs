@@ -33,7 +33,8 @@ public sealed class ExitWalkTests
     [MemberData(nameof(Exits))]
     public void TheExitLeadsWhereItSaysAndTheWayBackReturnsToTheEntranceOfItsTag(string map, string exitName)
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         var battles = 0;
         GameManager.Require().CommonBattleRequested += _ => battles++;
         var walk = new Walker(t);

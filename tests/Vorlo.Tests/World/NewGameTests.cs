@@ -24,7 +24,8 @@ public sealed class NewGameTests
     [Fact]
     public void ANewGameOpensTheFirstTownAtItsGateWithItsMusicAndFadesInFromBlack()
     {
-        using var t = TestHost.Game();
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(story: false, party: TestHost.Brothers);
         t.Host.RunFrame();
         var scenes = SceneManager.Require();
         Assert.Equal(VorloGame.FirstTown, scenes.CurrentScene?.Name);
@@ -35,8 +36,8 @@ public sealed class NewGameTests
         Assert.Same(team, Modes.Current);
         t.Host.RunFrame();
         Assert.Same(team, Assert.Single(Modes.Modes));
-        // The party of the configuration walks there, its leader shown.
-        Assert.True(TeamManager.Require().Characters.Count >= 3);
+        // The party of the test walks there, its leader shown.
+        Assert.Equal(TestHost.Brothers, TeamManager.Require().Characters.Select(c => c.Id));
         Assert.True(team.CharacterMoves[0].GameObject.ActiveInHierarchy);
         Assert.Equal("", scenes.PreviousSceneName);
 
@@ -54,7 +55,8 @@ public sealed class NewGameTests
     [Fact]
     public void TheNewGameWalksFromTheGateWithTheKeys()
     {
-        using var t = TestHost.Game(new InputScript().Hold(5, Key.Up, 12));
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(new InputScript().Hold(5, Key.Up, 12), story: false, party: TestHost.Brothers);
         t.Host.RunFrames(40);
         var team = TeamMove.Require();
         Assert.Equal(GateTile() + new Vector2(0, 1), team.HeadPosition);
@@ -66,7 +68,8 @@ public sealed class NewGameTests
     public void TheRosterKeyOpensTheRosterOverTheFieldAndClosesItAgainWithThePartyWhereItStood()
     {
         var script = new InputScript().Tap(80, Key.F2).Tap(100, Key.Right).Tap(110, Key.Up).Tap(120, Key.Enter).Tap(130, Key.F2).Hold(140, Key.Up, 12);
-        using var t = TestHost.Game(script);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(79);
         var team = TeamMove.Require();
         var start = team.HeadPosition;
@@ -101,7 +104,8 @@ public sealed class NewGameTests
             "menu" => new InputScript().Tap(80, Key.Escape).Tap(100, Key.F2),
             _ => new InputScript().Hold(80, Key.Up, 12).Tap(83, Key.F2),
         };
-        using var t = TestHost.Game(script);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(script, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(110);
         Assert.Null(t.Host.Scenes.FindObjectOfType<RosterScreen>());
         if (state == "menu") Assert.IsNotType<TeamMove>(Modes.Current);
@@ -111,7 +115,8 @@ public sealed class NewGameTests
     [Fact]
     public void OnARosterOpenedInPlaceOfTheTownTheRosterKeyLeavesItStanding()
     {
-        using var t = TestHost.Game(new InputScript().Tap(10, Key.F2), firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        using var t = TestHost.Game(new InputScript().Tap(10, Key.F2), firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         t.Host.RunFrames(20);
         var roster = t.Host.Scenes.FindObjectOfType<RosterScreen>();
         Assert.NotNull(roster);

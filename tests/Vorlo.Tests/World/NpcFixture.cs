@@ -29,7 +29,8 @@ public sealed class NpcFixture : IDisposable
     public NpcFixture(InputScript script, int seed = 1, params (string File, string Text)[] scripts)
     {
         _content = TestContent.FieldFolder("vorlo-npc-", "npc", "walk-other");
-        T = TestHost.Game(script, seed);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        T = TestHost.Game(script, seed, story: false, party: TestHost.Brothers);
         var lua = LuaHost.Require();
         TestContent.UsePack(scripts);
         lua.Manager.SetGlobal("Mark", (Action<string>)(name =>

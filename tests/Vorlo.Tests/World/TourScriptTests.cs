@@ -46,7 +46,7 @@ public sealed class TourScriptTests
     }
 
     /// <summary>The seed the tour is played with (tools/replay/tour.txt says so): its walk on the world map meets no enemies.</summary>
-    public const int TourSeed = 2;
+    public const int TourSeed = 6;
 
     [Fact]
     public void EveryShotOfTheTourFindsThePartyWhereItsNameSays()

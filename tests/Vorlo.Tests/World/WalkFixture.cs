@@ -23,7 +23,8 @@ public sealed class WalkFixture : IDisposable
     {
         _content = TestContent.FieldFolder("vorlo-walk-", [.. Directory.EnumerateFiles(TestContent.TestMaps, "*.tmj").Select(Path.GetFileNameWithoutExtension).OfType<string>()]);
         // The test maps are opened over the roster, as a scene change from a screen that is no field.
-        T = TestHost.Game(script, seed, firstScene: VorloGame.RosterScene);
+        // Not about the story: the new game begins past its opening, with the three brothers the test was written for.
+        T = TestHost.Game(script, seed, firstScene: VorloGame.RosterScene, story: false, party: TestHost.Brothers);
         var loader = new TileMapLoader(new ContentFolders(_content));
         foreach (var name in new[] { "walk", "walk-other" })
             FieldScenes.Register(T.Host, name, loader.Load($"maps/{name}.tmj"), ResourceManager.Store);

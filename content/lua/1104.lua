@@ -1,0 +1,26 @@
+-- 涿县东街：马商张世平、苏双赠马赠金，三兄弟打造兵器；随后去县衙投军。
+-- 说话人：0 张世平，1 苏双，2 县令。子角色 0：苏双（起初隐藏，从摊后出来）。
+Talk(0, "在下中山大商张世平，每年往北贩马。近因寇发，只得回来。")
+SetActive(true, 0)
+ChangeDirection(0, 0)
+Talk(1, "小人苏双。久闻三位要起兵破贼，特来相助。")
+Talk(0, "这些金银、镔铁，送与三位打造军器，聊表心意。")
+Talk(-1, "多谢二位义助！")
+Talk(-100, "玄德命良匠打造兵器。")
+AddItems({{1003, 1}, {1013, 1}, {1023, 1}}, true)
+AddMoney(500)
+Talk(-100, "获得 金 500")
+Talk(-1, "兵器齐备，该去县衙投军了。")
+
+Fade(true, 0.5)
+SetActive(false, 0)
+FinishCurrentEvent()
+ChangeScene(0, "ZhuoxianOffice", "Office", true)
+-- 换场时新的房间自行淡入，脚本同时往下走。
+Delay(1)
+SetCameraFreeMode({7, 6})
+Talk(2, "三位壮士来得正好！本县兵少，正愁黄巾势大。")
+Talk(2, "幽州太守刘焉大人正在蓟城招募义兵。")
+Talk(2, "出了城门往东，过渡口再往北，便是蓟城。三位可往投之。")
+SetCameraTeamMode()
+Talk(-1, "多谢大人指点。我等这便动身。")
