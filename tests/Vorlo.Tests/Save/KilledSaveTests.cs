@@ -85,7 +85,7 @@ public sealed class KilledSaveTests : IDisposable
             }
             Assert.Equal($"saved {first}", firstLine);
             // A moment drawn from the seed, then killed outright: no clean-up, no flush.
-            Thread.Sleep(random.Next(0, 250));
+            await Task.Delay(random.Next(0, 250));
             Assert.False(writer.HasExited, $"run {run}: the writer ended by itself");
             writer.Kill(entireProcessTree: true);
             var rest = await output.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
