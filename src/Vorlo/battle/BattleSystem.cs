@@ -312,6 +312,7 @@ public sealed class BattleSystem : IInputMode
             if (c.IsDead)
             {
                 Log.Info($"{side}-{c.Name}: Dead");
+                if (c.IsPlayer && c.ExecuteCommand is { } dropped) yield return dropped.FallenBeforeTurn();
                 continue;
             }
             if (c.IsAvoidExecute || c.IsAvoidExecuteToEnd)
