@@ -12,7 +12,7 @@ public abstract partial class ExecuteCommand
     /// <summary>The text box shows the text alone (shown unless <paramref name="show"/> is false).</summary>
     protected void TellFresh(string text, bool show = true)
     {
-        Told.Add(text);
+        if (text.Length > 0) Told.Add(text);
         Screen?.TextBox.SetText(text, show);
     }
 
