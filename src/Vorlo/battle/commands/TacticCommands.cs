@@ -21,6 +21,9 @@ public class SkillCommand : Command
     public const string TerrainToast = "该地方无法使用 ";
     public const string NoDeadToast = "我方武将未发现阵亡，无须使用 ";
 
+    /// <summary>The question over the target picker, after the tactic's or item's name.</summary>
+    public const string PickText = " 对哪一位使用？";
+
     protected Skill? _selectedSkill;
     protected int _mp;
     protected List<Skill?> _entries = new();
@@ -85,7 +88,8 @@ public class SkillCommand : Command
             var side = battle.OurSideTeamData(skill.targetIsOurSide);
             var dispatcher = BattleTeamDispatcher.Build(side, skill.selectMode, BattleTeamDispatcher.ScrollMode.Cycle, BattleTeamDispatcher.ScrollMode.Cycle, null);
             _targets.Open(dispatcher, (skill.targetScope & TargetScope.Team) != 0, i => AddSkillExecuteCommand(skill, i));
-            if (!_targets.IsOpen)
+            if (_targets.IsOpen) Screen.TextBox.SetText(skill.skillName + PickText, true);
+            else
             {
                 _selectedSkill = null;
                 _targets = null;
@@ -133,6 +137,7 @@ public class SkillCommand : Command
         if (_selectedSkill != null && _targets is { IsOpen: true } t)
         {
             t.Close();
+            Screen.TextBox.Hide();
             _selectedSkill = null;
             _targets = null;
             return;
@@ -360,7 +365,8 @@ public sealed class ItemCommand : Command
             _targets = Screen.SelectTargetUI(true, item.targetIsOurSide);
             var dispatcher = BattleTeamDispatcher.Build(battle.OurSideTeamData(item.targetIsOurSide), item.selectMode, BattleTeamDispatcher.ScrollMode.Cycle, BattleTeamDispatcher.ScrollMode.Cycle, null);
             _targets.Open(dispatcher, (item.targetScope & TargetScope.Team) != 0, i => AddItemExecuteCommand(slot, i));
-            if (!_targets.IsOpen)
+            if (_targets.IsOpen) Screen.TextBox.SetText(item.itemName + SkillCommand.PickText, true);
+            else
             {
                 _selected = null;
                 _targets = null;
@@ -402,6 +408,7 @@ public sealed class ItemCommand : Command
         if (_selected != null && _targets is { IsOpen: true } t)
         {
             t.Close();
+            Screen.TextBox.Hide();
             _selected = null;
             _targets = null;
             return;

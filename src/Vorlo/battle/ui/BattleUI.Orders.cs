@@ -66,11 +66,15 @@ public sealed partial class BattleUI
 
     private void DrawOrderPanels(IRenderer r, BitmapFont font)
     {
-        var at = new Vector2(r.CanvasWidth / 2f + 50, RowTop);
-        List.Draw(r, font, at);
-        var below = at.Y + List.Height + 4;
-        if (List.IsOpen && LeftLabel.Visible) LeftLabel.Draw(r, font, new Vector2(at.X, below));
-        if (List.IsOpen && RightLabel.Visible) RightLabel.Draw(r, font, new Vector2(at.X + BattleListPanel.Width / 2f, below));
+        // While a target is being picked the list steps aside, so the generals it covers can be seen.
+        if (!EnemyTargets.IsOpen && !PlayerTargets.IsOpen)
+        {
+            var at = new Vector2(r.CanvasWidth / 2f + 50, RowTop);
+            List.Draw(r, font, at);
+            var below = new Vector2(at.X, at.Y + List.Height + 2);
+            if (List.IsOpen && LeftLabel.Visible) below.X += LeftLabel.Draw(r, font, below) + 2;
+            if (List.IsOpen && RightLabel.Visible) RightLabel.Draw(r, font, below);
+        }
         GeneralPanel.Draw(r, font, new Vector2(r.CanvasWidth / 2f - 110, 12));
     }
 }
@@ -159,12 +163,14 @@ public sealed class BattleLabelPanel
 
     public void Set(string label, int value) => Set(label, value.ToString(CultureInfo.InvariantCulture));
 
-    public void Draw(IRenderer r, BitmapFont font, Vector2 at)
+    /// <summary>Draws the label and its value side by side; answers the width taken.</summary>
+    public float Draw(IRenderer r, BitmapFont font, Vector2 at)
     {
-        const float width = BattleListPanel.Width / 2f - 2;
+        var width = font.MeasureWidth(Label) + font.MeasureWidth(Value) + 14;
         BattleUI.Panel(r, new RectF(at.X, at.Y, width, 20));
-        r.DrawText(font, TextFit.Fit(font, Label, (int)width - 24), new Vector2(at.X + 3, at.Y + 2), BattleUI.Dim);
-        r.DrawText(font, Value, new Vector2(at.X + width - 3 - font.MeasureWidth(Value), at.Y + 2), BattleUI.Highlight);
+        r.DrawText(font, Label, new Vector2(at.X + 4, at.Y + 2), BattleUI.Dim);
+        r.DrawText(font, Value, new Vector2(at.X + width - 4 - font.MeasureWidth(Value), at.Y + 2), BattleUI.Highlight);
+        return width;
     }
 }
 

@@ -173,7 +173,7 @@ public sealed partial class BattleUI : Component, IDrawable, IBattleScreen
                 r.DrawTexture(sprite.Texture, sprite.SourceRect, dest, tint, flip, false, mono.Material);
             }
             if (mono.EffectFrame is { } effect)
-                r.DrawTexture(effect.Texture, effect.Source, new RectF(MathF.Round(x - 32), MathF.Round(baseline - 48), 64, 64), Color.White, !side.IsPlayer);
+                r.DrawTexture(effect.Texture, effect.Source, new RectF(MathF.Round(x - 32), MathF.Round(baseline - 60), 64, 64), Color.White, !side.IsPlayer);
             DrawInfo(r, font, side, c);
             foreach (var (value, since) in mono.Numbers)
             {
