@@ -269,4 +269,20 @@ public sealed class TacticRulesTests
         Assert.Equal(caster.Name + ExecuteCommand.FallenText + "火计" + ExecuteCommand.NotDoneText, Assert.Single(order.Told));
         Assert.True(enemy.Hp < 3000, "the other general still struck");
     }
+
+    [Fact]
+    public void ASidesTurnEndTacticIsCastByItsFirstGeneralOnTheWholeOtherSideAsTheTurnEnds()
+    {
+        var data = Battle([G("甲", 900), G("乙", 901)], [G("敌", 950, ler: 200)]);
+        var enemy = data.enemyTeamData.Characters[0];
+        enemy.BuffsManager.Add("still", Status(StatusBuffType.AvoidExecute), false);
+        var storm = Fire();
+        storm.targetScope = TargetScope.Team;
+        data.enemyTeamData.TurnEndSkills.Add(storm);
+        data.Turn = 1;
+        using var _ = ScriptedRandom.Use(new SeededRandom(8));
+        Drain(System(data).ExecuteCommands());
+        Assert.All(data.playerTeamData.Characters, c => Assert.InRange(c.Hp, 1000 - (int)(1.4 * 200), 1000 - (int)(0.6 * 200)));
+        Assert.Equal(1000, enemy.Hp);
+    }
 }
