@@ -244,6 +244,30 @@ public sealed class TacticPlayTests
     }
 
     [Fact]
+    public void AFormationIsRefusedToASideOfThreeAndTheNextKeyOnlyPutsTheMessageAway()
+    {
+        using var p = new BattlePlay();
+        var team = Party(40);
+        var scales = ResourceManager.LoadResources<Formation>(ResourceModule.FormationAsset, 2)!;
+        team.Adviser!.Formations.Clear();
+        team.Adviser.Formations.Add(scales);
+        var mp = team.MP;
+        p.Open(Info(2));
+        Assert.True(p.WaitForMenu());
+        var ui = BattlePlay.UI!;
+        var general = BattlePlay.System!.data.selectCommandDispatcher.CurrentCharacter!;
+        Assert.Equal(3, BattlePlay.System.data.playerTeamData.CharactersCount);
+        Keys(p, Key.Down, Key.Down, Key.Enter, Key.Up, Key.Enter, Key.Enter);
+        Assert.Equal(FormationCommand.TooFewToast, ui.TextBox.Text);
+        Assert.True(ui.TextBox.Visible);
+        Keys(p, Key.Enter);
+        Assert.False(ui.TextBox.Visible);
+        Assert.True(ui.List.IsOpen);
+        Assert.Null(general.ExecuteCommand);
+        Assert.Equal(mp, team.MP);
+    }
+
+    [Fact]
     public void TheGeneralsPageShowsAnEnemyTurnsToTheNextAndTwoCancelsReturnToTheMenu()
     {
         using var p = new BattlePlay();

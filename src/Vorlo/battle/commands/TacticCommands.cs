@@ -286,10 +286,10 @@ public sealed class FormationCommand : Command
     /// <summary>A refusal on screen is put away by the next key; true when there was one.</summary>
     public bool HideDialogue()
     {
-        if (!_refused) return false;
+        var showing = _refused && Screen.TextBox.Visible;
         _refused = false;
-        Screen.TextBox.Hide();
-        return true;
+        if (showing) Screen.TextBox.Hide();
+        return showing;
     }
 
     public override void ConfirmHandler()
@@ -302,6 +302,7 @@ public sealed class FormationCommand : Command
     public override void MoveHandler(Vector2 vec)
     {
         if (_refused && Screen.TextBox.Visible) return;
+        _refused = false;
         if (Screen.PlayerTargets.IsOpen) Screen.PlayerTargets.Move(vec);
         else Screen.List.Move(vec);
     }
