@@ -439,6 +439,7 @@ public sealed class GeneralInfoCommand : Command
         var enemies = data!.enemyTeamData.Characters;
         if (index < 0 || index >= enemies.Count) return;
         Screen.GeneralPanel.Show(enemies[index], Screen.EnemyTargets);
+        Screen.ShowProfile(false, enemies[index].Character.Profile);
     }
 
     public override void ConfirmHandler()
@@ -449,7 +450,11 @@ public sealed class GeneralInfoCommand : Command
 
     public override void MoveHandler(Vector2 vec)
     {
-        if (Screen.GeneralPanel.IsOpen) Screen.GeneralPanel.Move(vec);
+        if (Screen.GeneralPanel.IsOpen)
+        {
+            Screen.GeneralPanel.Move(vec);
+            Screen.ShowProfile(false, Screen.GeneralPanel.Character?.Character.Profile);
+        }
         else Screen.EnemyTargets.Move(vec);
     }
 
@@ -458,6 +463,7 @@ public sealed class GeneralInfoCommand : Command
         if (Screen.GeneralPanel.IsOpen)
         {
             Screen.GeneralPanel.Close();
+            Screen.ShowProfile(false, null);
             return;
         }
         Screen.EnemyTargets.Close();

@@ -75,7 +75,7 @@ public sealed partial class BattleUI
             if (List.IsOpen && LeftLabel.Visible) below.X += LeftLabel.Draw(r, font, below) + 2;
             if (List.IsOpen && RightLabel.Visible) RightLabel.Draw(r, font, below);
         }
-        GeneralPanel.Draw(r, font, new Vector2(r.CanvasWidth / 2f - 110, 12));
+        GeneralPanel.Draw(r, font, new RectF(112, FieldHeight + 6, r.CanvasWidth - 224, r.CanvasHeight - FieldHeight - 12));
     }
 }
 
@@ -208,26 +208,35 @@ public sealed class BattleGeneralInfoUI
         if (_group.Selected is [var next]) Character = next;
     }
 
-    public void Draw(IRenderer r, BitmapFont font, Vector2 at)
+    /// <summary>Draws the page over the text box's place between the two portraits.</summary>
+    public void Draw(IRenderer r, BitmapFont font, RectF box)
     {
         if (!IsOpen || Character is not { } c) return;
-        const float width = 220, height = 150;
-        BattleUI.Panel(r, new RectF(at.X, at.Y, width, height));
-        r.DrawText(font, c.Name, new Vector2(at.X + 6, at.Y + 4), BattleUI.Highlight);
-        var lv = string.Create(CultureInfo.InvariantCulture, $"Lv {c.Lv}");
-        r.DrawText(font, lv, new Vector2(at.X + width - 6 - font.MeasureWidth(lv), at.Y + 4), BattleUI.Text);
-        string[] rows =
+        BattleUI.Panel(r, box);
+        float x = box.x + 6, y = box.y + 4, column = (box.width - 12) / 3f;
+        r.DrawText(font, c.Name, new Vector2(x, y), BattleUI.Highlight);
+        if (c.Lv > 0)
+        {
+            var lv = string.Create(CultureInfo.InvariantCulture, $"Lv {c.Lv}");
+            r.DrawText(font, lv, new Vector2(box.x + box.width - 6 - font.MeasureWidth(lv), y), BattleUI.Text);
+        }
+        string[] stats =
         [
             string.Create(CultureInfo.InvariantCulture, $"士兵 {c.Hp}/{c.MaxHp}"),
-            string.Create(CultureInfo.InvariantCulture, $"武力 {c.Str}  智力 {c.Ler}"),
-            string.Create(CultureInfo.InvariantCulture, $"攻击 {c.Atk}  防御 {c.Def}"),
-            string.Create(CultureInfo.InvariantCulture, $"敏捷 {c.Spd}  策略 {c.Mp}"),
+            string.Create(CultureInfo.InvariantCulture, $"武力 {c.Str}"),
+            string.Create(CultureInfo.InvariantCulture, $"智力 {c.Ler}"),
+            string.Create(CultureInfo.InvariantCulture, $"攻击 {c.Atk}"),
+            string.Create(CultureInfo.InvariantCulture, $"防御 {c.Def}"),
+            string.Create(CultureInfo.InvariantCulture, $"敏捷 {c.Spd}"),
+            string.Create(CultureInfo.InvariantCulture, $"策略 {c.Mp}"),
         ];
-        for (var i = 0; i < rows.Length; i++) r.DrawText(font, rows[i], new Vector2(at.X + 6, at.Y + 24 + i * 17), BattleUI.Text);
+        for (var i = 0; i < stats.Length; i++)
+            r.DrawText(font, stats[i], new Vector2(x + (i % 3) * column, y + 17 + (i / 3) * 17), BattleUI.Text);
         var names = Names;
+        var namesTop = y + 17 * 4 + 2;
         for (var i = 0; i < names.Count; i++)
-            r.DrawText(font, TextFit.Fit(font, names[i], 64), new Vector2(at.X + 6 + (i % 3) * 70, at.Y + 96 + (i / 3) * 17), BattleUI.Dim);
-        if (names.Count == 0) r.DrawText(font, "——", new Vector2(at.X + 6, at.Y + 96), BattleUI.Dim);
-        r.DrawText(font, "◀ ▶", new Vector2(at.X + width - 40, at.Y + height - 18), BattleUI.Dim);
+            r.DrawText(font, TextFit.Fit(font, names[i], (int)column - 4), new Vector2(x + (i % 3) * column, namesTop + (i / 3) * 17), BattleUI.Dim);
+        if (names.Count == 0) r.DrawText(font, "——", new Vector2(x, namesTop), BattleUI.Dim);
+        r.DrawText(font, "◀ ▶", new Vector2(box.x + box.width - 40, box.y + box.height - 18), BattleUI.Dim);
     }
 }
