@@ -283,12 +283,15 @@ public sealed class TacticPlayTests
         Keys(p, Key.Enter);
         Assert.True(ui.GeneralPanel.IsOpen);
         Assert.Same(enemies[0], ui.GeneralPanel.Character);
+        Assert.Same(enemies[0].Character.Profile, ui.Profile(false));
         Keys(p, Key.Right);
         Assert.Same(enemies[1], ui.GeneralPanel.Character);
+        Assert.Same(enemies[1].Character.Profile, ui.Profile(false));
         Keys(p, Key.Left);
         Assert.Same(enemies[0], ui.GeneralPanel.Character);
         Keys(p, Key.Escape);
         Assert.False(ui.GeneralPanel.IsOpen);
+        Assert.Null(ui.Profile(false));
         Assert.True(ui.EnemyTargets.IsOpen);
         Keys(p, Key.Escape);
         Assert.False(ui.EnemyTargets.IsOpen);
