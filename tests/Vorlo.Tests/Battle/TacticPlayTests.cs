@@ -1,4 +1,5 @@
 using Vorlo.Battle;
+using Vorlo.Battle.Buffs;
 using Vorlo.Battle.Commands;
 using Vorlo.Characters;
 using Vorlo.Engine;
@@ -14,7 +15,7 @@ public sealed class TacticPlayTests
 {
     private static CharacterData Soldier => ResourceManager.LoadResources<CharacterData>(ResourceModule.CharacterAsset, 1)!;
 
-    private static BattleInfo Info(int count, Property terrain = Property.Fire | Property.Water | Property.Heal | Property.Buff)
+    private static BattleInfo Info(int count, Property terrain = Property.Fire | Property.Water | Property.Heal | Property.Buff, int hp = 5000)
     {
         var info = new BattleInfo
         {
@@ -22,7 +23,7 @@ public sealed class TacticPlayTests
             withDrawnRate = 70, IsHasCityDefense = false,
         };
         for (var i = 0; i < count; i++)
-            info.enemies.Add(new BattleCharacterData { tag = "兵" + i, characterData = Soldier, maxHp = 5000, atk = 1, def = 10 });
+            info.enemies.Add(new BattleCharacterData { tag = "兵" + i, characterData = Soldier, maxHp = hp, atk = 1, def = 10 });
         return info;
     }
 
@@ -124,6 +125,52 @@ public sealed class TacticPlayTests
         Assert.Contains(target.Name + " 损失 " + (-outcome.Value).ToString(System.Globalization.CultureInfo.InvariantCulture) + " 士兵", order.Told);
         Assert.Contains(p.Walk.T.Backend.AudioLog.Played, a => a.clip.Name.EndsWith("Skill", StringComparison.Ordinal));
         Assert.Equal(mp - fire.cost, team.MP);
+    }
+
+    [Fact]
+    public void ARousingTacticFromTheOtherTacticsRaisesTheSidesAttackUntilTheTurnEndItsCountRunsOut()
+    {
+        using var p = new BattlePlay();
+        var rouse = ResourceManager.LoadResources<Skill>(ResourceModule.SkillAsset, 121)!;
+        Party(40, rouse);
+        p.Open(Info(2, hp: 60000));
+        Assert.True(p.WaitForMenu());
+        var ui = BattlePlay.UI!;
+        var data = BattlePlay.System!.data;
+        var side = data.playerTeamData;
+        var general = side.Characters[0];
+        var atk = general.Character.Atk;
+        var caster = data.selectCommandDispatcher.CurrentCharacter!;
+        // 谋略, then 计策 (the sixth entry up from the first is the fifth), then 激励 on the whole side at once.
+        Keys(p, Key.Down, Key.Down, Key.Enter, Key.Up, Key.Up, Key.Enter);
+        Assert.Equal([rouse.skillName], ui.List.Labels);
+        Keys(p, Key.Enter);
+        Assert.Equal(ExecuteCommand.WholeSide, Assert.IsType<SkillExecuteCommand>(caster.ExecuteCommand).TargetIndex);
+
+        BattleBuff? buff = null;
+        var rest = -1;
+        var endedAt = -1;
+        var told = new List<string>();
+        for (var turn = 1; turn <= 8 && endedAt < 0 && p.InBattle; turn++)
+            PlayTurn(p, () =>
+            {
+                var given = side.BuffsManager["121"];
+                var now = given.Count > 0 ? given[0] : null;
+                if (buff == null && now != null)
+                {
+                    buff = now;
+                    rest = now.RestTurn;
+                    Assert.Equal((int)(atk * 1.2f), general.Atk);
+                }
+                if (buff != null && now == null && endedAt < 0) endedAt = data.Turn;
+                if (ui.TextBox.Visible) told.Add(ui.TextBox.Text);
+            });
+        Assert.NotNull(buff);
+        Assert.InRange(rest, 1, 6);
+        // Cast in turn 1 with n turn ends to run: gone at the end of turn n.
+        Assert.Equal(rest, endedAt);
+        Assert.Equal(atk, general.Atk);
+        Assert.Contains(told, t => t == rouse.skillName + " 的作用消失了");
     }
 
     [Fact]
