@@ -173,6 +173,34 @@ public sealed class TacticPlayTests
         Assert.Contains(told, t => t == rouse.skillName + " 的作用消失了");
     }
 
+    [Theory]
+    // Going back from the next general gives back a tactic's points and a formation's.
+    [InlineData("tactic")]
+    [InlineData("formation")]
+    public void GoingBackToTheGeneralGivesThePointsOfHisOrderBack(string order)
+    {
+        using var p = new BattlePlay();
+        var team = Party(40, SureFire());
+        var scales = ResourceManager.LoadResources<Formation>(ResourceModule.FormationAsset, 2)!;
+        foreach (var id in new[] { 104, 105 }) team.characters.Add(Character.Init(id, 1, true));
+        team.Adviser!.Formations.Add(scales);
+        var mp = team.MP;
+        p.Open(Info(2));
+        Assert.True(p.WaitForMenu());
+        var data = BattlePlay.System!.data;
+        var first = data.selectCommandDispatcher.CurrentCharacter!;
+        if (order == "tactic") Keys(p, Key.Down, Key.Down, Key.Enter, Key.Enter, Key.Enter);
+        else Keys(p, Key.Down, Key.Down, Key.Enter, Key.Up, Key.Enter, Key.Enter);
+        Assert.NotNull(first.ExecuteCommand);
+        Assert.Equal(mp - (order == "tactic" ? 4 : scales.cost), team.MP);
+        Assert.True(p.WaitForMenu());
+        Keys(p, Key.Escape);
+        Assert.True(p.WaitForMenu());
+        Assert.Same(first, data.selectCommandDispatcher.CurrentCharacter);
+        Assert.Null(first.ExecuteCommand);
+        Assert.Equal(mp, team.MP);
+    }
+
     [Fact]
     public void AnElementalTacticIsRefusedWhereTheTerrainForbidsItAndNothingIsPaid()
     {
