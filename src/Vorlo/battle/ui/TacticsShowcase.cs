@@ -8,7 +8,7 @@ namespace Vorlo.Battle.UI;
 
 /// <summary>
 /// The first story battle fought by a party set up to show the orders of the adviser: five generals, the fire
-/// tactic and a formation known, the tactic points full, and one general hurt for the medicine.
+/// tactic, a rousing tactic and a formation known, the tactic points full, and one general hurt for the medicine.
 /// </summary>
 public static class TacticsShowcase
 {
@@ -23,6 +23,7 @@ public static class TacticsShowcase
             if (team.Adviser is { } adviser)
             {
                 if (ResourceManager.LoadResources<Skill>(ResourceModule.SkillAsset, 101) is { } fire && !adviser.Skills.Contains(fire)) adviser.Skills.Insert(0, fire);
+                if (ResourceManager.LoadResources<Skill>(ResourceModule.SkillAsset, 121) is { } rouse && !adviser.Skills.Contains(rouse)) adviser.Skills.Add(rouse);
                 if (ResourceManager.LoadResources<Formation>(ResourceModule.FormationAsset, 2) is { } scales && !adviser.Formations.Contains(scales)) adviser.Formations.Add(scales);
             }
             team.MaxMp = 255;
