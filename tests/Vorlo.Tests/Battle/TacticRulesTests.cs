@@ -285,4 +285,47 @@ public sealed class TacticRulesTests
         Assert.All(data.playerTeamData.Characters, c => Assert.InRange(c.Hp, 1000 - (int)(1.4 * 200), 1000 - (int)(0.6 * 200)));
         Assert.Equal(1000, enemy.Hp);
     }
+
+    [Fact]
+    public void AnItemHoldingATacticCastsItWithTheItemsCoefficientAtItsTarget()
+    {
+        var data = Battle([G("甲", 900, ler: 100)], [G("敌", 950), G("敌二", 951)]);
+        var user = data.playerTeamData.Characters[0];
+        var scroll = new ConsumableItem
+        {
+            itemName = "火书", damageType = DamageType.Buff, targetScope = TargetScope.Single, targetIsOurSide = false, damageCoefficient = 512,
+            useScope = UseScope.Battle, skills = [Fire()],
+        };
+        var order = new ItemExecuteCommand(scroll, data, null, user, 1, false, SelectMode.Alive);
+        using var _ = ScriptedRandom.Use(new SeededRandom(6));
+        Drain(order.Execute());
+        var struck = data.enemyTeamData.Characters[1];
+        // Twice the fire's own coefficient: 0.6..1.4 of twice his learning.
+        Assert.InRange(1000 - struck.Hp, (int)(0.6 * 200), (int)(1.4 * 200));
+        Assert.Equal(1000, data.enemyTeamData.Characters[0].Hp);
+    }
+
+    [Fact]
+    public void AnItemHoldingAFormationSetsItUpForTheUsersSide()
+    {
+        var data = Battle([1000, 1000, 1000, 1000, 1000], [1000]);
+        var user = data.playerTeamData.Characters[2];
+        var wedge = new Formation
+        {
+            id = 4, formationName = "锋矢阵", restTurn = -1,
+            positions = Enumerable.Range(0, 5).Select(i => new BattlePosition(i < 2 ? BattlePosition.Type.Front : BattlePosition.Type.Back)).ToList(),
+            flatMags = Enumerable.Range(0, 5).Select(_ => new Magnification()).ToList(),
+            nonFlatMags = Enumerable.Range(0, 5).Select(_ => new Magnification { attack = 1.3f }).ToList(),
+        };
+        var banner = new ConsumableItem { itemName = "阵图", damageType = DamageType.Buff, targetScope = TargetScope.Team, useScope = UseScope.Battle, skills = [wedge] };
+        var order = new ItemExecuteCommand(banner, data, null, user, ExecuteCommand.WholeSide, true, SelectMode.Alive);
+        using var _ = ScriptedRandom.Use(new SeededRandom(6));
+        Drain(order.Execute());
+        var formation = data.playerTeamData.Formation!;
+        Assert.Same(wedge, formation.Formation);
+        Assert.Same(user, formation.Master);
+        Assert.Equal(1.3f, formation.Magnification(0, data.TerrainType)!.attack);
+        Assert.Equal([BattlePosition.Type.Front, BattlePosition.Type.Front, BattlePosition.Type.Back, BattlePosition.Type.Back, BattlePosition.Type.Back],
+            data.playerTeamData.Characters.Select(c => c.Position.OriginPos));
+    }
 }
