@@ -141,6 +141,7 @@ public static class VorloGame
             host.Scenes.Register(DialogueShowcase.SceneName, DialogueShowcase.Build);
             SceneManagement.FieldScenes.RegisterAll(host, store);
             host.Scenes.Register(SceneManagement.SceneManager.BattleSceneName, Battle.BattleScene.Build);
+            host.Scenes.Register(Battle.UI.TacticsShowcase.SceneName, Battle.UI.TacticsShowcase.Build);
             var gm = StartManagers(host.Scenes.Persistent);
             // Until the title is built, the program begins a new game at once, as its start entry will.
             if (firstScene == null) NewGame(gm, afterGameStart);

@@ -73,21 +73,51 @@ public sealed class BattleFormation : IBattleFormation
         return index >= 0 && index < list.Count ? list[index] : null;
     }
 
-    /// <summary>Applies it at once: buffs, stands, and it becomes the side's formation.</summary>
+    /// <summary>Applies it at once: buffs, stands, its vanishing, and it becomes the side's formation.</summary>
     public void Init(float moveDuration)
     {
         InitBuffs();
         InitPosition(moveDuration);
+        Flashing(true);
         TeamData.Formation = this;
     }
 
-    /// <summary>Applies it as a routine that waits for the generals to reach their stands.</summary>
+    /// <summary>Applies it as a routine that waits for the generals to reach their stands and to vanish.</summary>
     public IEnumerator InitSync(float moveDuration)
     {
         InitBuffs();
-        InitPosition(moveDuration);
-        if (moveDuration > 0) yield return new WaitForSeconds(moveDuration);
+        yield return InitPositionSync(moveDuration);
+        yield return FlashingSync(true);
         TeamData.Formation = this;
+    }
+
+    /// <summary>Places the generals and waits for their move (not when nobody watches).</summary>
+    public IEnumerator InitPositionSync(float moveDuration)
+    {
+        InitPosition(moveDuration);
+        if (moveDuration > 0 && TeamData.UI != null) yield return new WaitForSeconds(moveDuration);
+    }
+
+    /// <summary>
+    /// A vanishing formation sets every general's stand and fades his figure out (<paramref name="start"/>) or
+    /// back in, flickering; false for a formation that does not vanish.
+    /// </summary>
+    public bool Flashing(bool start)
+    {
+        if (!Formation.isFlashing) return false;
+        var characters = TeamData.Characters;
+        for (var i = 0; i < characters.Count; i++)
+        {
+            if (i < Formation.positions.Count && Formation.positions[i] is { } p) characters[i].Position.OriginPos = p.OriginPos;
+            if (TeamData.UI is UI.BattleUI ui && characters[i].Mono is UI.BattleCharacterMono mono) ui.Effects.Fade(mono, start);
+        }
+        return true;
+    }
+
+    /// <summary><see cref="Flashing"/>, then the flicker's second when it vanishes or reappears.</summary>
+    public IEnumerator FlashingSync(bool start)
+    {
+        if (Flashing(start) && TeamData.UI != null) yield return new WaitForSeconds(FlashingDuration);
     }
 
     /// <summary>The side-wide buffs (procedural ones build theirs), then the value buffs of each slot on this terrain.</summary>
@@ -135,10 +165,11 @@ public sealed class BattleFormation : IBattleFormation
         return To(next);
     }
 
-    /// <summary>Drops this formation's buffs, then applies the new one with a short move to its stands.</summary>
+    /// <summary>Drops this formation's buffs, lets vanished generals reappear, then applies the new one with a short move to its stands.</summary>
     public IEnumerator To(BattleFormation next)
     {
         ClearBuffs();
+        yield return FlashingSync(false);
         yield return next.InitSync(ChangeMoveDuration);
     }
 

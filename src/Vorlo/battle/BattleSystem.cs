@@ -312,6 +312,7 @@ public sealed class BattleSystem : IInputMode
             if (c.IsDead)
             {
                 Log.Info($"{side}-{c.Name}: Dead");
+                if (c.IsPlayer && c.ExecuteCommand is { } dropped) yield return dropped.FallenBeforeTurn();
                 continue;
             }
             if (c.IsAvoidExecute || c.IsAvoidExecuteToEnd)
@@ -351,9 +352,17 @@ public sealed class BattleSystem : IInputMode
             foreach (var skill in side.TurnEndSkills)
             {
                 if (data.IsBattleEnd) yield break;
-                // Tactics cast at the turn end are carried out by the tactic orders; none can be cast yet.
-                Log.Info($"turn end: {side.TeamName} {skill.skillName} cannot be cast here");
+                yield return UseTurnEndSkill(skill, side.Characters[0]);
             }
+    }
+
+    /// <summary>A turn-end tactic cast by the side's first general: on the whole side when it aims at a side, else at one drawn.</summary>
+    public IEnumerator UseTurnEndSkill(Skills.Skill skill, BattleCharacter character)
+    {
+        var target = skill.targetScope == Framework.TargetScope.Team ? ExecuteCommand.WholeSide : ExecuteCommand.RandomTarget;
+        var order = new SkillExecuteCommand(skill, data, ui, character, target, skill.targetIsOurSide, skill.selectMode);
+        data.NextExecuteCommand(order);
+        yield return order.ExecuteAction(true);
     }
 
     public IEnumerator ExecuteEvents(BattleConditionType type, int turn)

@@ -212,12 +212,29 @@ public class AttackAITests
     }
 
     [Fact]
-    public void AChosenTacticThatCannotBeCastYetLeavesHisPointsAndHeAttacks()
+    public void AChosenTacticIsCastAtItsTargetAndPaidFromHisOwnPoints()
     {
         var (data, enemy) = Situation(skills: [Tactic(101, Property.Fire, cost: 7)]);
         using var _ = ScriptedRandom.Use(60, 1, 0, 0);
-        var order = new AttackAI(enemy, ExecuteCommand.RandomTarget, data, null).Select();
-        Assert.IsType<AttackExecuteCommand>(order);
+        var order = Assert.IsType<SkillExecuteCommand>(new AttackAI(enemy, ExecuteCommand.RandomTarget, data, null).Select());
+        Assert.Equal((101, ExecuteCommand.RandomTarget, false), (order.ExecuteSkill.id, order.TargetIndex, order.TargetIsOurSide));
+        Assert.Same(data.playerTeamData, order.TargetTeamData);
+        Assert.Equal(13, enemy.Mp);
+    }
+
+    [Fact]
+    public void AChosenFormationIsTakenUpForHisSideCentredOnTheDrawnSlotAndCostsHimNothing()
+    {
+        var formation = new Formation { id = 40, formationName = "阵", cost = 6 };
+        var (data, enemy) = Situation(formations: [formation]);
+        // Row 0, a kind roll of 5 (a formation), the first of one, then its centre: slot 3.
+        using var _ = ScriptedRandom.Use(60, 0, 5, 0, 3);
+        var order = Assert.IsType<FormationExecuteCommand>(new AttackAI(enemy, ExecuteCommand.RandomTarget, data, null).Select());
+        Assert.Same(formation, order.Formation.Formation);
+        Assert.Same(data.enemyTeamData, order.Formation.TeamData);
+        Assert.Same(data.playerTeamData, order.Formation.OpponentTeamData);
+        Assert.Same(enemy, order.Formation.Master);
+        Assert.Equal(3, order.Formation.TargetIndex);
         Assert.Equal(20, enemy.Mp);
     }
 

@@ -106,14 +106,18 @@ public sealed class BattleMenuPlayTests
         Assert.True(p.WaitForMenu());
         Assert.Same(first, data.selectCommandDispatcher.CurrentCharacter);
 
-        // Tactics without the orders to cast them: the menu stays, with a message.
+        // Tactics with a living adviser: the tactic-type list opens over the menu; Cancel closes it and the menu stays.
         p.Tap(Key.Down);
         p.Tap(Key.Down);
         p.Tap(Key.Enter, 10);
-        Assert.True(ui.Menu.IsOpen);
-        Assert.True(ui.TextBox.Visible);
         var adviser = TeamManager.Require().Adviser;
-        Assert.Equal(adviser == null ? WaitCommand.NoAdviserToast : adviser.IsDead ? WaitCommand.AdviserDeadToast : WaitCommand.NotReadyToast, ui.TextBox.Text);
+        Assert.NotNull(adviser);
+        Assert.False(adviser.IsDead);
+        Assert.True(ui.List.IsOpen);
+        Assert.Equal(["计策", "阵型"], ui.List.Labels.Skip(4));
+        p.Tap(Key.Escape, 10);
+        Assert.False(ui.List.IsOpen);
+        Assert.True(p.WaitForMenu());
         Assert.Same(first, data.selectCommandDispatcher.CurrentCharacter);
     }
 

@@ -96,6 +96,10 @@ public class ContentPassTests
         { "data/Battle/1.json", Battle("\"terrainType\": \"Water\""), "data/Battle/1.json", "terrainType", "no Settings/Terrains record of type Water" },
         { "data/Battle/1.json", Battle("\"conditionEvents\": [{ \"type\": \"TurnStart\", \"intParam\": 2, \"scriptsIndex\": [2] }]"), "data/Battle/1.json", "conditionEvents[0].scriptsIndex[0]", "2 names none of the 0 scripts" },
         { "data/Battle/1.json", Battle("\"formation\": { \"id\": 3 }, \"formationIndex\": 4"), "data/Battle/1.json", "formationIndex", "4 names none of the 1 enemies" },
+        { "data/Formation/2.json", Formation(5, 6, 5), "data/Formation/2.json", "flatMags", "6 slots but only 5 stands" },
+        { "data/Formation/2.json", Formation(5, 5, 6), "data/Formation/2.json", "nonFlatMags", "6 slots but only 5 stands" },
+        { "data/Formation/2.json", Formation(5, 4, 5), "data/Formation/2.json", "flatMags", "4 slots for 5 stands" },
+        { "data/Formation/2.json", Formation(4, 4, 4), "data/Formation/2.json", "positions", "4 stands; a formation places the 5 generals" },
         { "data/Battle/1.json", Battle("\"cityDefenseNum\": 0"), "data/Battle/1.json", "cityDefenseNum", "0 is not above 0" },
         { "data/Battle/1.json", """{ "$type": "BattleInfo", "id": 1, "enemies": [{ "maxHp": 100 }] }""", "data/Battle/1.json", "enemies[0].characterData", "required but not set" },
         { "data/Battle/1.json", Battle("\"startAttackType\": 8"), "data/Battle/1.json", "startAttackType", "8 has bits that are no StartAttackType" },
@@ -114,6 +118,13 @@ public class ContentPassTests
         { GlyphPass.File, "0041:00FF\n", GlyphPass.File + ":1", "", "a glyph has 32 or 64 hex digits" },
         { GlyphPass.File, null, GlyphPass.File, "", "missing" },
     };
+
+    /// <summary>A formation of that many stands and per-slot factors on flat and on rough ground.</summary>
+    private static string Formation(int stands, int flat, int rough)
+    {
+        static string Many(string item, int n) => "[" + string.Join(", ", Enumerable.Repeat(item, n)) + "]";
+        return $$"""{ "$type": "Formation", "id": 2, "formationName": "鱼鳞阵", "positions": {{Many("{ \"OriginPos\": \"Front\" }", stands)}}, "flatMags": {{Many("{ \"attack\": 1 }", flat)}}, "nonFlatMags": {{Many("{ \"attack\": 1 }", rough)}} }""";
+    }
 
     /// <summary>A battle of one enemy, on the map's terrain, with the extra members given.</summary>
     private static string Battle(string members) =>

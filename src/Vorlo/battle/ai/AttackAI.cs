@@ -95,21 +95,22 @@ public class AttackAI : EnemyAI
         return new AttackExecuteCommand(data, ui, character, decision.Choice == AIDecision.Kind.Attack ? decision.TargetIndex : targetIndex, false);
     }
 
-    /// <summary>
-    /// The order of a chosen tactic; none when tactics cannot be cast in this battle, and the general attacks
-    /// instead (his points are kept).
-    /// </summary>
-    protected virtual ExecuteCommand? TacticOrder(AIDecision decision)
-    {
-        Log.Info($"enemy - {character.Name}: {decision.Skill?.skillName} cannot be cast here; he attacks");
-        return null;
-    }
+    /// <summary>The order of a chosen tactic at the target the choice gave; none leaves his points and he attacks.</summary>
+    protected virtual ExecuteCommand? TacticOrder(AIDecision decision) =>
+        decision.Skill is { } skill ? new SkillExecuteCommand(skill, data, ui, character, decision.TargetIndex, skill.targetIsOurSide, skill.selectMode) : null;
 
-    /// <summary>The order of a chosen formation; none when formations cannot be taken up in this battle.</summary>
+    /// <summary>
+    /// The order of a chosen formation for his side, centred on the slot the choice drew and set against the
+    /// player's side; it costs him nothing.
+    /// </summary>
     protected virtual ExecuteCommand? FormationOrder(AIDecision decision)
     {
-        Log.Info($"enemy - {character.Name}: {decision.Formation?.formationName} cannot be taken up here; he attacks");
-        return null;
+        if (decision.Formation is not { } formation) return null;
+        var prepared = new BattleFormation(formation, data.enemyTeamData)
+        {
+            Master = character, TargetIndex = decision.FormationTarget, TerrainType = data.TerrainType, OpponentTeamData = data.playerTeamData,
+        };
+        return new FormationExecuteCommand(prepared, data, ui, character);
     }
 
     /// <summary>The choice, without paying for it: the rules of the enemy's orders.</summary>

@@ -60,7 +60,6 @@ public class WaitCommand : Command
 
     public const string AdviserDeadToast = "军师战死，无法使用谋略";
     public const string NoAdviserToast = "未设置军师，无法使用谋略";
-    public const string NotReadyToast = "此令尚未开放";
 
     /// <summary>The labels shown to this general, in order.</summary>
     public List<string> Labels { get; private set; } = new();
@@ -104,16 +103,24 @@ public class WaitCommand : Command
                 break;
             case 2:
                 var adviser = TeamManager.Instance?.Adviser;
-                if (battle.IsThirdBattle || adviser == null) Toast(NoAdviserToast, 0.6f);
-                else if (adviser.IsDead) Toast(AdviserDeadToast, 0.6f);
-                // Tactics in battle arrive with their own orders; until then the entry says so.
-                else Toast(NotReadyToast, 0.6f);
-                return false;
+                if (battle.IsThirdBattle || adviser == null)
+                {
+                    Toast(NoAdviserToast, 0.6f);
+                    return false;
+                }
+                if (adviser.IsDead)
+                {
+                    Toast(AdviserDeadToast, 0.6f);
+                    return false;
+                }
+                battle.NextCommand(new SkillTypeAndFormationTypeSelectCommand());
+                break;
             case 3:
+                battle.NextCommand(new GeneralInfoCommand());
+                break;
             case 4:
-                // The general's page and the treasures in battle arrive with their own orders.
-                Toast(NotReadyToast, 0.6f);
-                return false;
+                battle.NextCommand(new ItemCommand());
+                break;
             case 5:
                 battle.NextCommand(new WithdrawnCommand());
                 break;

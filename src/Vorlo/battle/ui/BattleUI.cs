@@ -14,7 +14,7 @@ namespace Vorlo.Battle.UI;
 /// the acting generals' portraits, the text box, the command menu, the target picker and the summary. The rules
 /// drive it; it draws what they set and keeps no rule of its own.
 /// </summary>
-public sealed class BattleUI : Component, IDrawable, IBattleScreen
+public sealed partial class BattleUI : Component, IDrawable, IBattleScreen
 {
     public const int Rows = 5;
     public const float FieldHeight = 240;
@@ -65,6 +65,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
         Menu.Audio = () => Audio;
         EnemyTargets.Audio = () => Audio;
         PlayerTargets.Audio = () => Audio;
+        List.Audio = () => Audio;
     }
 
     public void Init(BattleData data) => Data = data;
@@ -101,6 +102,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
         Menu.Close();
         EnemyTargets.Close();
         PlayerTargets.Close();
+        HideOrderPanels();
     }
 
     public void FadeScreen(bool outBlack, float time) => SceneManager.Instance?.FadeScreen(outBlack, time);
@@ -141,6 +143,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
         if (EnemyTeam.IsOffensive) Outlined(r, font, "总攻", new Vector2(ScreenX(false, 0, r.CanvasWidth) - 16, RowTop - 20), LossColor);
         DrawBottom(context, font);
         Menu.Draw(r, font, new Vector2(r.CanvasWidth / 2f - 26, RowTop));
+        DrawOrderPanels(r, font);
         Summary.Draw(r, font);
     }
 
@@ -162,6 +165,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
             {
                 var tint = hurt >= 0 && (int)(hurt * 8) % 2 == 0 ? new Color(1, 0.55f, 0.55f, 1) : Color.White;
                 if (c.IsDead) tint = new Color(0.7f, 0.7f, 0.7f, 1);
+                tint = Effects.Tint(mono, tint);
                 // Standing and walking frames centre on the stand; a strike's frame puts its pivot (the body) there.
                 var flip = !side.IsPlayer;
                 var body = sprite.Pivot.X > 0 ? (flip ? 1 - sprite.Pivot.X : sprite.Pivot.X) : 0.5f;
@@ -169,7 +173,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
                 r.DrawTexture(sprite.Texture, sprite.SourceRect, dest, tint, flip, false, mono.Material);
             }
             if (mono.EffectFrame is { } effect)
-                r.DrawTexture(effect.Texture, effect.Source, new RectF(MathF.Round(x - 32), MathF.Round(baseline - 48), 64, 64), Color.White, !side.IsPlayer);
+                r.DrawTexture(effect.Texture, effect.Source, new RectF(MathF.Round(x - 32), MathF.Round(baseline - 60), 64, 64), Color.White, !side.IsPlayer);
             DrawInfo(r, font, side, c);
             foreach (var (value, since) in mono.Numbers)
             {
@@ -196,6 +200,7 @@ public sealed class BattleUI : Component, IDrawable, IBattleScreen
         var ratio = c.MaxHp > 0 ? Math.Clamp(c.Hp / (float)Math.Max(c.MaxHp, 1), 0, 1) : 0;
         r.FillRect(new RectF(bar.x, bar.y, bar.width * ratio, bar.height), c.HpBarColor);
         if (c.IsDefense) r.DrawText(font, "守", new Vector2(left + 2, top + 16), DimText);
+        DrawMarkers(r, font, c, left + 16, top + 16);
     }
 
     private void DrawTargets(DrawContext context, BitmapFont font)

@@ -24,6 +24,7 @@ public static class ContentCheck
         new MapPass(),
         new ScriptPass(),
         new Battle.BattlePass(),
+        new Battle.FormationPass(),
     ];
 
     /// <summary>The passes that look only at the records (no pictures, sounds or glyphs are read).</summary>
