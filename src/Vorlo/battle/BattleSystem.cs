@@ -348,22 +348,18 @@ public sealed class BattleSystem : IInputMode
     public IEnumerator ExecuteTurnEndSkills()
     {
         foreach (var side in new[] { data.playerTeamData, data.enemyTeamData })
-            foreach (var skill in side.TurnEndSkills)
+            foreach (var skill in side.TurnEndSkills.ToList())
             {
                 if (data.IsBattleEnd) yield break;
-                // Tactics cast at the turn end are carried out by the tactic orders; none can be cast yet.
-                Log.Info($"turn end: {side.TeamName} {skill.skillName} cannot be cast here");
+                if (side.TeamGeneral is not { } caster) continue;
+                var target = skill.targetScope == Framework.TargetScope.Team ? ExecuteCommand.WholeSide : ExecuteCommand.RandomTarget;
+                yield return BattleScriptRunner.Orders.Cast(data, ui, skill, caster, target, skill.targetIsOurSide);
             }
     }
 
     public IEnumerator ExecuteEvents(BattleConditionType type, int turn)
     {
-        foreach (var e in _info.Events(type, turn))
-            foreach (var script in e.Scripts)
-            {
-                if (data.IsScriptEnd) yield break;
-                if (script.Execute([e, data, ui!]) is { } routine) yield return routine;
-            }
+        yield return BattleScriptRunner.RunEvents(_info, data, ui, type, turn);
     }
 
     public IEnumerator BattleEnd()
@@ -385,7 +381,7 @@ public sealed class BattleSystem : IInputMode
         if (data.IsScriptEnd)
         {
             // An event script ended the battle and has taken over.
-            Result = result;
+            Result = BattleEndDynamicScript.EndOf(data) ?? result;
             yield break;
         }
         if (data.IsFailed && _info.isFailedNotBackToTitle)
