@@ -183,6 +183,7 @@ public class BattleScriptOrders : IBattleScriptOrders
         {
             var value = skill.Damage(targets.Count, caster.Ler, caster.Str, target.Hp);
             var change = target.GetHurtRealDamage(skill.targetIsOurSide || targetIsOurSide ? value : -value, skill.isResurrect);
+            Log.Info($"battle cast: {skill.skillName} by {caster.TeamData.TeamName}: {target.Name} {change}");
             if (ui is BattleUI screen)
                 screen.TextBox.AppendText(ExecuteCommand.DialogueReplaceText(skill.text, target.Name, side.TeamName.TrimEnd('军'), change) + "\n", true);
             yield return target.GetHurtAction(skill.animEffect, false, null);
