@@ -182,7 +182,7 @@ public class BattleScriptOrders : IBattleScriptOrders
         foreach (var target in targets)
         {
             var value = skill.Damage(targets.Count, caster.Ler, caster.Str, target.Hp);
-            var change = target.GetHurtRealDamage(skill.targetIsOurSide || targetIsOurSide ? value : -value, skill.isResurrect);
+            var change = target.GetHurtRealDamage(targetIsOurSide ? value : -value, skill.isResurrect);
             Log.Info($"battle cast: {skill.skillName} by {caster.TeamData.TeamName}: {target.Name} {change}");
             if (ui is BattleUI screen)
                 screen.TextBox.AppendText(ExecuteCommand.DialogueReplaceText(skill.text, target.Name, side.TeamName.TrimEnd('军'), change) + "\n", true);
