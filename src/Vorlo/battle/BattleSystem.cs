@@ -215,6 +215,8 @@ public sealed class BattleSystem : IInputMode
             }
             data.Turn++;
             yield return ExecuteEvents(BattleConditionType.TurnStart, data.Turn);
+            // A turn-start script that decided the battle leaves nothing to choose.
+            if (data.IsBattleEnd) continue;
             yield return DealWithStartAttack();
             yield return SelectPlayerCommands();
             yield return ExecuteCommands();

@@ -147,4 +147,46 @@ public sealed class StoryBattleEventTests : IDisposable
         Assert.Equal("Cave2", WalkFixture.SceneName);
         Assert.False(scenes.IsTransitioning);
     }
+    [Fact]
+    public void LeavingTheHallAfterTheFirstVictoryTheSiegeIsDecidedWhenTheReliefArrivesAtItsTurn()
+    {
+        Stand("Castle", "Hall", 4);
+        TeamManager.Require().SetEventKey(GameManager.EventKey("1201"), 1);
+        // From the hall's entrance, one step down goes out into the yard, where the messenger waits.
+        _t.Backend.HeldKeys.Add(Key.Down);
+        Assert.True(Host.RunUntil(() => Running, 600), "leaving the hall started no event");
+        _t.Backend.HeldKeys.Remove(Key.Down);
+        Assert.Equal("CastleYard", WalkFixture.SceneName);
+        var turns = 0;
+        SceneManager.Require().BattleEnded += _ => turns = BattleScriptMomentsProbe.LastTurn;
+        BattleScriptMomentsProbe.Watch(Host);
+
+        var read = PlayOut();
+
+        Assert.Empty(Errors);
+        Assert.Contains("battle:营寨坚固，久攻不下……", read);
+        var relief = read.IndexOf("battle:太守刘焉的援军赶到，营门被攻破了！");
+        Assert.True(relief > 0, string.Join(" | ", read));
+        // Nobody had to take the camp by force: the relief decided it at the start of the fourth turn.
+        Assert.Equal(4, turns);
+        Assert.Equal("field:营寨已破，邓茂授首。玄德真是本府的栋梁！", read.First(l => l.StartsWith("field:", StringComparison.Ordinal) && read.IndexOf(l) > relief));
+        Assert.Equal(1, TeamManager.Require().GetEventValue("Event.1202"));
+    }
+}
+
+/// <summary>Keeps the turn of the battle being fought, read when the battle is over.</summary>
+internal static class BattleScriptMomentsProbe
+{
+    public static int LastTurn { get; private set; }
+
+    public static void Watch(GameHost host) => host.Routines.Start(Follow());
+
+    private static System.Collections.IEnumerator Follow()
+    {
+        while (true)
+        {
+            if (BattlePlay.System is { IsInited: true } system) LastTurn = system.data.Turn;
+            yield return null;
+        }
+    }
 }
