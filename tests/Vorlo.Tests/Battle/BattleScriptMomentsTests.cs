@@ -41,7 +41,7 @@ public sealed class BattleScriptMomentsTests
             {
                 isPlayer = true,
                 // Three entries for a party of three, and one more that finds nobody to buff.
-                singleBuffers = [[Atk(40)], null, [Atk(7)], [Atk(1000)]],
+                singleBuffers = [Buffs(Atk(40)), null, Buffs(Atk(7)), Buffs(Atk(1000))],
                 teamBuffer = [new ValueBattleBuffData { type = ValueBuffType.Def, value = 5, resetTurn = -1 }],
             },
             new BattleChangeTerrainDynamicScript { terrainType = TerrainType.Mount },
@@ -65,6 +65,8 @@ public sealed class BattleScriptMomentsTests
         ]);
         return info;
     }
+
+    private static BattleBuffList Buffs(params BattleBuffData[] buffs) => new() { buffs = [.. buffs] };
 
     private static ValueBattleBuffData Atk(int value) => new() { type = ValueBuffType.Atk, value = value, resetTurn = -1 };
 

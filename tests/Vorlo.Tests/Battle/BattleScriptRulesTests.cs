@@ -192,7 +192,7 @@ public sealed class BattleScriptRulesTests : IDisposable
         {
             isPlayer = false,
             teamBuffer = [new Vorlo.Battle.Buffs.ValueBattleBuffData { type = Vorlo.Battle.Buffs.ValueBuffType.Atk, value = 5 }],
-            singleBuffers = [[new Vorlo.Battle.Buffs.ValueBattleBuffData { type = Vorlo.Battle.Buffs.ValueBuffType.Def, value = 9 }]],
+            singleBuffers = [new BattleBuffList { buffs = [new Vorlo.Battle.Buffs.ValueBattleBuffData { type = Vorlo.Battle.Buffs.ValueBuffType.Def, value = 9 }] }],
         };
         Drain(script.Execute([null!, data, null!]));
         var first = script._guidFlag;

@@ -94,15 +94,26 @@ public sealed class StoryBattleEventTests : IDisposable
     }
 
     [Fact]
-    public void WalkingIntoTheHallTheGovernorSendsThePartyToBattleAndHearsOfTheVictory()
+    public void WalkingUpTheHallToTheGovernorHeSendsThePartyToBattleAndHearsOfTheVictory()
     {
         Stand("CastleYard", "Hall", 3);
         Assert.Equal(0, TeamManager.Require().GetEventValue("Event.1201"));
-        // From the hall's door in the yard, one step up goes in.
+        // From the hall's door in the yard, up into the hall and up its carpet to the foot of the throne.
+        var team = GamePlay.TeamMove.Require();
+        var scenes = SceneManager.Require();
         _t.Backend.HeldKeys.Add(Key.Up);
-        Assert.True(Host.RunUntil(() => Running, 600), "walking into the hall started no event");
+        Assert.True(Host.RunUntil(() => WalkFixture.SceneName == "Castle" && !scenes.IsTransitioning, 600), "the door led nowhere");
         _t.Backend.HeldKeys.Remove(Key.Up);
-        Assert.Equal("Castle", WalkFixture.SceneName);
+        Host.RunFrames(2);
+        _t.Backend.HeldKeys.Add(Key.Up);
+        // Up the carpet to the tile before the throne, where the governor sits.
+        Assert.True(Host.RunUntil(() => team.HeadPosition.Y >= 14, 1200), $"{team.HeadPosition}");
+        _t.Backend.HeldKeys.Remove(Key.Up);
+        Assert.True(Host.RunUntil(() => !team.IsMoving, 60));
+        Assert.Equal(new Vector2(12, 14), team.HeadPosition);
+        Assert.False(Running);
+        Tap(Key.Enter);
+        Assert.True(Host.RunUntil(() => Running, 60), "Confirm before the governor started no event");
 
         var read = PlayOut();
 

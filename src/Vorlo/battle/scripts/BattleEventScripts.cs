@@ -122,7 +122,7 @@ public sealed class BattleAddRoleDynamicScript : DynamicScript
 public sealed class BattleBufferDynamicScript : DynamicScript
 {
     public List<BattleBuffData> teamBuffer = new();
-    public List<List<BattleBuffData>?> singleBuffers = new();
+    public List<BattleBuffList?> singleBuffers = new();
     public bool isPlayer;
 
     [NotRecorded] public string _guidFlag = "";
@@ -136,7 +136,7 @@ public sealed class BattleBufferDynamicScript : DynamicScript
         var count = Math.Min(singleBuffers.Count, side.CharactersCount);
         for (var p = 0; p < count; p++)
             if (singleBuffers[p] is { } list)
-                side.Characters[p].BuffsManager.Add(_guidFlag, Buffs(list, side.Characters[p]), false);
+                side.Characters[p].BuffsManager.Add(_guidFlag, Buffs(list.buffs, side.Characters[p]), false);
     }
 
     private List<BattleBuff> Buffs(List<BattleBuffData> list, object target) =>
@@ -149,6 +149,13 @@ public sealed class BattleBufferDynamicScript : DynamicScript
         for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)Rng.Range(0, 256);
         return new Guid(bytes).ToString();
     }
+}
+
+/// <summary>The buffs of one general of a story buff script (an empty entry buffs nobody).</summary>
+[Record]
+public sealed class BattleBuffList
+{
+    public List<BattleBuffData> buffs = new();
 }
 
 /// <summary>The battlefield becomes another terrain (and the background with it).</summary>
