@@ -59,7 +59,7 @@ public sealed class StoryBattleEventTests : IDisposable
     /// Plays on with Confirm until the event's script has ended: every line of the field's box and of the battle's
     /// box is read, every general attacks the first enemy. Answers what was read, "field:" or "battle:" first.
     /// </summary>
-    private List<string> PlayOut(int maxFrames = 60_000)
+    private List<string> PlayOut(int maxFrames = 60_000, bool retreat = false)
     {
         var read = new List<string>();
         var started = false;
@@ -72,6 +72,13 @@ public sealed class StoryBattleEventTests : IDisposable
                 if (ui.TextBox.ContinueShown)
                 {
                     read.Add("battle:" + ui.TextBox.Text);
+                    Tap(Key.Enter);
+                    continue;
+                }
+                if (retreat && ui.Menu is { IsOpen: true, Clicked: not null } && ui.Menu.Labels.Contains("撤退"))
+                {
+                    // Up from the first entry wraps to the last: the retreat.
+                    if (ui.Menu.Labels[ui.Menu.Index] != "撤退") Tap(Key.Up);
                     Tap(Key.Enter);
                     continue;
                 }
@@ -182,6 +189,25 @@ public sealed class StoryBattleEventTests : IDisposable
         Assert.Equal(4, turns);
         Assert.Equal("field:营寨已破，邓茂授首。玄德真是本府的栋梁！", read.First(l => l.StartsWith("field:", StringComparison.Ordinal) && read.IndexOf(l) > relief));
         Assert.Equal(1, TeamManager.Require().GetEventValue("Event.1202"));
+    }
+    [Fact]
+    public void RetreatingFromTheCaveChiefLeavesHimThereAndTheScriptSaysSo()
+    {
+        Stand("Cave2", "CaveStairs", 3);
+        var team = GamePlay.TeamMove.Require();
+        team.MoveTo(new Vector2(17, 16), Direction.Right, true);
+        Host.RunFrames(2);
+        Tap(Key.Enter);
+        Assert.True(Host.RunUntil(() => Running, 60), "Confirm facing the chief started no event");
+
+        var read = PlayOut(retreat: true);
+
+        Assert.Empty(Errors);
+        Assert.Contains("battle:洞中传来裴元绍的笑声：“跑得倒快！”", read);
+        Assert.Equal("field:洞里太黑，先退出去再说。", read[^1]);
+        Assert.DoesNotContain(read, l => l.Contains("饶命", StringComparison.Ordinal));
+        Assert.Equal(0, TeamManager.Require().GetEventValue("Event.1211"));
+        Assert.Contains(Host.Scenes.FindObjectsOfType<NPC>(), n => n.GameObject.Name == "the cave's rebel chief" && n.GameObject.ActiveSelf);
     }
 }
 
