@@ -1,3 +1,4 @@
+using Vorlo.Characters;
 using Vorlo.Framework;
 using Vorlo.Settings;
 
@@ -5,7 +6,8 @@ namespace Vorlo.Battle;
 
 /// <summary>
 /// Battle descriptions can be fought: they have enemies, their random options have enough of them to draw from,
-/// their scripts, formation leader and terrain exist, and their chances are percentages. Every battle terrain
+/// their scripts, formation leader and terrain exist, and their chances are percentages. Their condition events
+/// are of a known kind at a moment the battle has, and their scripts name generals, tactics and items that exist. Every battle terrain
 /// has a background to draw.
 /// </summary>
 public sealed class BattlePass : IContentPass
@@ -19,7 +21,13 @@ public sealed class BattlePass : IContentPass
         foreach (var (at, terrain) in context.Each<Terrain>())
             if (terrain.background == null)
                 context.Fault(at, "background", "missing: a battle on this terrain draws it behind both sides");
-        foreach (var (at, info) in context.Each<BattleInfo>()) CheckBattle(context, at, info, terrains);
+        var generals = context.Each<CharacterData>().Select(c => c.Value.id).ToHashSet();
+        foreach (var (at, info) in context.Each<BattleInfo>())
+        {
+            CheckBattle(context, at, info, terrains);
+            BattleScriptPass.CheckEvents(context, at, info);
+            BattleScriptPass.CheckScripts(context, at, info, generals);
+        }
     }
 
     private static void CheckBattle(ContentCheckContext context, RecordValue at, BattleInfo info, List<Terrain> terrains)

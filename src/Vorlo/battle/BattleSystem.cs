@@ -215,6 +215,8 @@ public sealed class BattleSystem : IInputMode
             }
             data.Turn++;
             yield return ExecuteEvents(BattleConditionType.TurnStart, data.Turn);
+            // A turn-start script that decided the battle leaves nothing to choose.
+            if (data.IsBattleEnd) continue;
             yield return DealWithStartAttack();
             yield return SelectPlayerCommands();
             yield return ExecuteCommands();
@@ -349,30 +351,20 @@ public sealed class BattleSystem : IInputMode
     public IEnumerator ExecuteTurnEndSkills()
     {
         foreach (var side in new[] { data.playerTeamData, data.enemyTeamData })
-            foreach (var skill in side.TurnEndSkills)
+            foreach (var skill in side.TurnEndSkills.ToList())
             {
                 if (data.IsBattleEnd) yield break;
-                yield return UseTurnEndSkill(skill, side.Characters[0]);
+                if (side.TeamGeneral is not { } caster) continue;
+                // A tactic a battle script set to come at every turn end: cast by the side's commanding general,
+                // with the value the script gave it, never rolled.
+                var target = skill.targetScope == Framework.TargetScope.Team ? ExecuteCommand.WholeSide : ExecuteCommand.RandomTarget;
+                yield return BattleScriptRunner.Orders.Cast(data, ui, skill, caster, target, skill.targetIsOurSide);
             }
-    }
-
-    /// <summary>A turn-end tactic cast by the side's first general: on the whole side when it aims at a side, else at one drawn.</summary>
-    public IEnumerator UseTurnEndSkill(Skills.Skill skill, BattleCharacter character)
-    {
-        var target = skill.targetScope == Framework.TargetScope.Team ? ExecuteCommand.WholeSide : ExecuteCommand.RandomTarget;
-        var order = new SkillExecuteCommand(skill, data, ui, character, target, skill.targetIsOurSide, skill.selectMode);
-        data.NextExecuteCommand(order);
-        yield return order.ExecuteAction(true);
     }
 
     public IEnumerator ExecuteEvents(BattleConditionType type, int turn)
     {
-        foreach (var e in _info.Events(type, turn))
-            foreach (var script in e.Scripts)
-            {
-                if (data.IsScriptEnd) yield break;
-                if (script.Execute([e, data, ui!]) is { } routine) yield return routine;
-            }
+        yield return BattleScriptRunner.RunEvents(_info, data, ui, type, turn);
     }
 
     public IEnumerator BattleEnd()
@@ -394,7 +386,7 @@ public sealed class BattleSystem : IInputMode
         if (data.IsScriptEnd)
         {
             // An event script ended the battle and has taken over.
-            Result = result;
+            Result = BattleEndDynamicScript.EndOf(data) ?? result;
             yield break;
         }
         if (data.IsFailed && _info.isFailedNotBackToTitle)

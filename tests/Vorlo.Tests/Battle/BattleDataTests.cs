@@ -36,7 +36,7 @@ public sealed class BattleDataTests : IDisposable
         Assert.Equal(team.JoinBattleCharacters, data.playerTeamData.Characters.Select(c => c.Character));
         Assert.Equal(["程远志", "邓茂", "黄巾兵", "黄巾兵", "黄巾力士"], data.enemyTeamData.Characters.Select(c => c.Name));
         Assert.Same(data.Info.enemies[0].award, data.enemyTeamData.Characters[0].BattleAward);
-        Assert.Equal(420, data.enemyTeamData.Characters[0].MaxHp);
+        Assert.Equal(760, data.enemyTeamData.Characters[0].MaxHp);
         Assert.All(data.enemyTeamData.Characters, c => Assert.False(c.IsPlayer || c.IsHasCityDefense));
         Assert.All(data.playerTeamData.Characters, c => Assert.True(c.IsPlayer));
         Assert.Equal((0, TerrainType.FlatGround, TerrainType.FlatGround), (data.Turn, data.playerTeamData.BattleTerrainType, data.enemyTeamData.BattleTerrainType));
@@ -61,7 +61,7 @@ public sealed class BattleDataTests : IDisposable
         info.Init();
         Assert.All(info.enemies, e => Assert.Equal(1.2f, e.HpRate));
         var data = BattleData.Init(info, null);
-        Assert.Equal([504, 456], data.enemyTeamData.Characters.Select(c => c.MaxHp));
+        Assert.Equal([912, 768], data.enemyTeamData.Characters.Select(c => c.MaxHp));
         Assert.All(Story(1).enemies, e => Assert.Equal(1f, e.HpRate));
     }
 

@@ -14,7 +14,7 @@ namespace Vorlo.Battle.Commands;
 /// soldiers or tactic points on its targets. Pieces taken out when it was chosen come back when the player goes
 /// back to the general; an order that took none takes them as it runs, and is skipped when none are left.
 /// </summary>
-public sealed class ItemExecuteCommand : ExecuteCommand
+public sealed class ItemExecuteCommand : ExecuteCommand, IBattleItemOrder
 {
     public const string UsedText = "使用了";
     public const string UsedUpText = " 已经用完了";
