@@ -89,7 +89,10 @@ try
     try
     {
         // A new game in the first town, or with --scene its party in that scene instead.
-        host = VorloGame.Create(backend, options, arguments.Scene);
+        var furtherOn = arguments.Party != null || arguments.Level != null || arguments.Finished != null
+            ? VorloGame.StartFurtherOn(arguments.Party, arguments.Level, arguments.Finished)
+            : null;
+        host = VorloGame.Create(backend, options, arguments.Scene, furtherOn);
     }
     catch (InvalidOperationException e) when (arguments.Scene != null && e.Message.StartsWith("no scene named", StringComparison.Ordinal))
     {

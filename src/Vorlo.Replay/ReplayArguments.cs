@@ -7,6 +7,7 @@ public sealed record ReplayArguments
 {
     public const string Usage = """
         usage: Vorlo.Replay SCRIPT OUTDIR [--frames N] [--require-nonblank NAME]... [--window WxH] [--scene NAME] [--seed N]
+               [--party ID,ID...] [--lv N] [--finished EVENT,EVENT...]
                Vorlo.Replay --session FILE OUTDIR [--frames N] [--shot-at FRAME]... [--require-nonblank NAME]... [--window WxH]
 
           SCRIPT   input script: one command a line, "FRAME tap KEY", "FRAME press KEY", "FRAME release KEY",
@@ -23,6 +24,9 @@ public sealed record ReplayArguments
           --window WxH             window size (default 1280x720)
           --scene NAME             start the new game in the scene NAME instead of the first town (Roster, UIShowcase)
           --seed N                 the game's random seed for a script (default 1): the encounters met on a walk
+          --party ID,ID...         the new game's party instead of the configuration's (general ids, the first commands)
+          --lv N                   the new game's party level instead of the configuration's
+          --finished EVENT,...     story events already finished at the new game (1101,1102,1103,1104,1106: past the opening)
 
         exit codes: 0 done, 1 error (arguments, script, session log or the game), 2 a required shot is blank or missing
         """;
@@ -43,6 +47,9 @@ public sealed record ReplayArguments
     public int WindowHeight { get; init; } = 720;
     public string? Scene { get; init; }
     public int Seed { get; init; } = 1;
+    public IReadOnlyList<int>? Party { get; init; }
+    public int? Level { get; init; }
+    public IReadOnlyList<string>? Finished { get; init; }
 
     /// <summary>Reads the arguments; throws an <see cref="ArgumentException"/> saying what is wrong.</summary>
     public static ReplayArguments Parse(IReadOnlyList<string> args)
@@ -55,6 +62,9 @@ public sealed record ReplayArguments
         int width = 1280, height = 720;
         string? scene = null;
         var seed = 1;
+        List<int>? party = null;
+        int? level = null;
+        List<string>? finished = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -93,6 +103,20 @@ public sealed record ReplayArguments
                     if (!int.TryParse(sd, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
                         throw new ArgumentException($"--seed needs a whole number, not '{sd}'");
                     break;
+                case "--party":
+                    party = [];
+                    foreach (var id in Value().Split(',', StringSplitOptions.TrimEntries))
+                        party.Add(int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var generalId) && generalId > 0
+                            ? generalId : throw new ArgumentException($"--party needs general ids joined by commas, not '{id}'"));
+                    break;
+                case "--lv":
+                    var lv = Value();
+                    level = int.TryParse(lv, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) && l >= 1
+                        ? l : throw new ArgumentException($"--lv needs a level from 1, not '{lv}'");
+                    break;
+                case "--finished":
+                    finished = [.. Value().Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)];
+                    break;
                 case "--scene":
                     scene = Value();
                     break;
@@ -109,6 +133,8 @@ public sealed record ReplayArguments
         else if (positional.Count != 2) throw new ArgumentException("expected a script and an output folder");
         if (session == null && shotFrames.Count > 0) throw new ArgumentException("--shot-at is for a session; a script takes its shots itself");
         if (session != null && seed != 1) throw new ArgumentException("--seed is for a script; a session replays with the seed it was played with");
+        if (session != null && (party != null || level != null || finished != null))
+            throw new ArgumentException("--party, --lv and --finished are for a script; a session replays the game it recorded");
         return new ReplayArguments
         {
             ScriptPath = session == null ? positional[0] : "",
@@ -121,6 +147,9 @@ public sealed record ReplayArguments
             WindowHeight = height,
             Scene = scene,
             Seed = seed,
+            Party = party,
+            Level = level,
+            Finished = finished,
         };
     }
 }

@@ -120,6 +120,28 @@ public static class VorloGame
     }
 
     /// <summary>
+    /// A set-up for <see cref="Create"/> or <see cref="Restart"/> that begins the new game further on: with
+    /// <paramref name="party"/> the party is made again from those generals (in that order, the first commanding),
+    /// with <paramref name="lv"/> at that level, and the events of <paramref name="finished"/> are already finished.
+    /// The replay harness and the tests use it to show or check a later point of the story without playing to it.
+    /// </summary>
+    public static Action<GameManager> StartFurtherOn(IReadOnlyList<int>? party, int? lv, IReadOnlyList<string>? finished) => gm =>
+    {
+        if (party != null || lv != null)
+        {
+            var config = GameContext.Require().Config ?? throw new InvalidOperationException("the game has no configuration to begin from");
+            if (party != null)
+                config.characters = party.Select(id =>
+                    ResourceManager.LoadResources<Characters.CharacterData>(ResourceModule.CharacterAsset, id)
+                    ?? throw new ArgumentException($"no general {id} in the records (Character/{id})", nameof(party))).ToList();
+            if (lv != null) config.lv = lv.Value;
+            // The new game starts again on the changed working copy of the configuration.
+            gm.GameStart();
+        }
+        if (finished != null) gm.FinishEvents(finished);
+    };
+
+    /// <summary>
     /// Makes a host on the backend with the game loaded and a new game begun in the first town; with
     /// <paramref name="firstScene"/>, the new game's party stands in that scene instead (the roster, a showcase).
     /// <paramref name="afterGameStart"/> runs on the new game once its party is made and before its first scene

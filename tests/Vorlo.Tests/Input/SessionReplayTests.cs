@@ -216,6 +216,16 @@ public class SessionReplayTests
     [InlineData(new[] { "--seed", "-3", "tour.txt", "out" }, -3)]
     public void AScriptPlaysWithTheSeedAskedFor(string[] args, int seed) => Assert.Equal(seed, ReplayArguments.Parse(args).Seed);
 
+    [Fact]
+    public void AScriptCanBeginFurtherOnInTheStory()
+    {
+        var a = ReplayArguments.Parse(["battle.txt", "out", "--party", "101, 102,103", "--lv", "3", "--finished", "1101,1102,"]);
+        Assert.Equal([101, 102, 103], a.Party);
+        Assert.Equal(3, a.Level);
+        Assert.Equal(["1101", "1102"], a.Finished);
+        Assert.Null(ReplayArguments.Parse(["battle.txt", "out"]).Party);
+    }
+
     [Theory]
     [InlineData(new[] { "--session", "s.vsession" }, "with --session, expected only an output folder")]
     [InlineData(new[] { "--session", "s.vsession", "script.txt", "out" }, "with --session, expected only an output folder")]
@@ -223,6 +233,9 @@ public class SessionReplayTests
     [InlineData(new[] { "--session", "s.vsession", "out", "--shot-at", "0" }, "--shot-at needs a frame number from 1, not '0'")]
     [InlineData(new[] { "--session", "s.vsession", "out", "--seed", "5" }, "--seed is for a script")]
     [InlineData(new[] { "script.txt", "out", "--seed", "five" }, "--seed needs a whole number, not 'five'")]
+    [InlineData(new[] { "script.txt", "out", "--party", "101,x" }, "--party needs general ids joined by commas, not 'x'")]
+    [InlineData(new[] { "script.txt", "out", "--lv", "0" }, "--lv needs a level from 1, not '0'")]
+    [InlineData(new[] { "--session", "s.vsession", "out", "--finished", "1101" }, "--party, --lv and --finished are for a script")]
     public void SessionArgumentsThatDoNotFit(string[] args, string said)
     {
         var e = Assert.Throws<ArgumentException>(() => ReplayArguments.Parse(args));

@@ -56,17 +56,8 @@ public sealed class TestHost : IDisposable
     /// <see cref="VorloGame.Restart"/>): nothing for the story as it ships; else its party made again from
     /// <paramref name="party"/>, and without <paramref name="story"/> the opening's events finished.
     /// </summary>
-    public static Action<Manager.GameManager>? NewGameSetUp(bool story, IReadOnlyList<int>? party) => story && party == null ? null : gm =>
-    {
-        if (party != null)
-        {
-            // The party comes from the game's working copy of the configuration: the new game starts again on it.
-            GameContext.Require().Config!.characters = party.Select(id =>
-                ResourceManager.LoadResources<Vorlo.Characters.CharacterData>(ResourceModule.CharacterAsset, id) ?? throw new ArgumentException($"no general {id}", nameof(party))).ToList();
-            gm.GameStart();
-        }
-        if (!story) gm.FinishEvents(OpeningEvents);
-    };
+    public static Action<Manager.GameManager>? NewGameSetUp(bool story, IReadOnlyList<int>? party) =>
+        story && party == null ? null : VorloGame.StartFurtherOn(party, null, story ? null : OpeningEvents);
 
     /// <summary>The three sworn brothers, the party of tests that need a full party.</summary>
     public static readonly IReadOnlyList<int> Brothers = [101, 102, 103];
