@@ -133,6 +133,8 @@ public sealed class BattleCharacterMono : IBattleCharacterMono
     public IEnumerator GetHurtAction(AnimEffect? effect, bool isNotShake, string? se)
     {
         _hurtStart = isNotShake ? -1 : Now;
+        // A player general's hurt shakes the whole field; an enemy's moves only him.
+        if (!isNotShake && IsPlayer) BattleScene.Current?.ui.Camera.Shake();
         _effect = effect;
         _effectStart = Now;
         if (se != null) _audio?.PlaySFX(se);

@@ -46,6 +46,9 @@ public sealed partial class BattleUI : Component, IDrawable, IBattleScreen
     public BattleTeamMono EnemyTeam { get; private set; } = null!;
     public SummaryUI Summary { get; } = new();
 
+    /// <summary>The field's camera, shaken when a player general is hurt.</summary>
+    public BattleCamera Camera { get; } = new();
+
     /// <summary>The sound of the running game (a game made without one plays the battle silently).</summary>
     public IAudioManager? Audio => GameContext.Current?.Services.Find<IAudioManager>();
 
@@ -125,13 +128,17 @@ public sealed partial class BattleUI : Component, IDrawable, IBattleScreen
 
     public static float RowBaseline(int index) => RowTop + index * RowStep + 32;
 
+    private Vector2 _camera;
+
     public void Draw(DrawContext context)
     {
         var r = context.Renderer;
         var font = GameHost.Require().Font;
         r.FillRect(new RectF(0, 0, r.CanvasWidth, r.CanvasHeight), Color.Black);
+        _camera = Camera.Offset(GameHost.Require().Frame);
+        // The ground is drawn a little wider than the canvas so that a jolt of the camera shows no edge.
         if (Data?.BattleTerrain?.background is { } bg)
-            r.DrawTexture(bg.Texture, bg.SourceRect, new RectF(0, 0, r.CanvasWidth, FieldHeight), Color.White);
+            r.DrawTexture(bg.Texture, bg.SourceRect, new RectF(_camera.X - 4, _camera.Y - 4, r.CanvasWidth + 8, FieldHeight + 8), Color.White);
         if (Data != null && _teamsActive)
         {
             DrawSide(context, font, Data.playerTeamData, _players);
@@ -160,7 +167,8 @@ public sealed partial class BattleUI : Component, IDrawable, IBattleScreen
             var hurt = mono.HurtPhase;
             var shake = hurt >= 0 ? MathF.Sin(hurt * 40) * 3 * (1 - hurt) : 0;
             var jump = team.IsVictory && !c.IsDead ? -MathF.Abs(MathF.Sin((float)Time.Now * 6 + c.BattleTeamIndex)) * 6 : 0;
-            var x = ScreenX(side.IsPlayer, mono.LocalX + mono.MarchOffset, r.CanvasWidth) + shake;
+            baseline += _camera.Y;
+            var x = ScreenX(side.IsPlayer, mono.LocalX + mono.MarchOffset, r.CanvasWidth) + shake + _camera.X;
             if (mono.CurrentSprite is { } sprite)
             {
                 var tint = hurt >= 0 && (int)(hurt * 8) % 2 == 0 ? new Color(1, 0.55f, 0.55f, 1) : Color.White;
