@@ -11,10 +11,41 @@ using Vorlo.Skills;
 namespace Vorlo.Battle.Commands;
 
 /// <summary>
+/// A step with a list and, once an entry is chosen, a target picker over it: the keys go to the picker while it is
+/// open, else to the list.
+/// </summary>
+public abstract class ListPickCommand : Command
+{
+    protected BattleSelectTargetGroup? _targets;
+
+    public override void ConfirmHandler()
+    {
+        if (_targets is { IsOpen: true } t) t.Confirm();
+        else Screen.List.Confirm();
+    }
+
+    public override void MoveHandler(Vector2 vec)
+    {
+        if (_targets is { IsOpen: true } t) t.Move(vec);
+        else Screen.List.Move(vec);
+    }
+
+    /// <summary>Closes an open target picker and its question, back to the list; false when none was open.</summary>
+    protected bool CloseTargets()
+    {
+        if (_targets is not { IsOpen: true } t) return false;
+        t.Close();
+        Screen.TextBox.Hide();
+        _targets = null;
+        return true;
+    }
+}
+
+/// <summary>
 /// Picks one of the party's other tactics (those of no element and no healing), paid from the party's tactic
 /// points; a tactic on one general asks whom. The tactic-type list below builds on its rules.
 /// </summary>
-public class SkillCommand : Command
+public class SkillCommand : ListPickCommand
 {
     public const string PointsLabel = "策略点";
     public const string CostLabel = "消耗";
@@ -27,7 +58,6 @@ public class SkillCommand : Command
     protected Skill? _selectedSkill;
     protected int _mp;
     protected List<Skill?> _entries = new();
-    private BattleSelectTargetGroup? _targets;
 
     protected static TeamManager Team => TeamManager.Require();
 
@@ -120,26 +150,11 @@ public class SkillCommand : Command
         battle.NextCommand(new TurnNextCommand());
     }
 
-    public override void ConfirmHandler()
-    {
-        if (_targets is { IsOpen: true } t) t.Confirm();
-        else Screen.List.Confirm();
-    }
-
-    public override void MoveHandler(Vector2 vec)
-    {
-        if (_targets is { IsOpen: true } t) t.Move(vec);
-        else Screen.List.Move(vec);
-    }
-
     public override void CancelHandler()
     {
-        if (_selectedSkill != null && _targets is { IsOpen: true } t)
+        if (_selectedSkill != null && CloseTargets())
         {
-            t.Close();
-            Screen.TextBox.Hide();
             _selectedSkill = null;
-            _targets = null;
             return;
         }
         var ui = Screen;
@@ -324,13 +339,12 @@ public sealed class FormationCommand : Command
 }
 
 /// <summary>"宝物": picks an item of the bag usable in battle; its pieces are taken out as it is chosen.</summary>
-public sealed class ItemCommand : Command
+public sealed class ItemCommand : ListPickCommand
 {
     public const string HeldLabel = "持有";
 
     private ItemSlot? _selected;
     private List<ItemSlot> _slots = new();
-    private BattleSelectTargetGroup? _targets;
 
     public IReadOnlyList<ItemSlot> Slots => _slots;
 
@@ -392,26 +406,11 @@ public sealed class ItemCommand : Command
         battle.NextCommand(new TurnNextCommand());
     }
 
-    public override void ConfirmHandler()
-    {
-        if (_targets is { IsOpen: true } t) t.Confirm();
-        else Screen.List.Confirm();
-    }
-
-    public override void MoveHandler(Vector2 vec)
-    {
-        if (_targets is { IsOpen: true } t) t.Move(vec);
-        else Screen.List.Move(vec);
-    }
-
     public override void CancelHandler()
     {
-        if (_selected != null && _targets is { IsOpen: true } t)
+        if (_selected != null && CloseTargets())
         {
-            t.Close();
-            Screen.TextBox.Hide();
             _selected = null;
-            _targets = null;
             return;
         }
         Screen.List.Close();
