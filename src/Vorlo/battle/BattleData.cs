@@ -131,6 +131,8 @@ public sealed class BattleData : IBattleData
         if (terrainType != 0) Info.terrainType = terrainType;
         playerTeamData.BattleTerrainType = Info.terrainType;
         enemyTeamData.BattleTerrainType = Info.terrainType;
+        // The model is plain state: built on its own, outside a running game (the battle rules are checked so), it
+        // has no party to read bands from, and a configuration may name none; the sides keep their default bars.
         if (TeamManager.Instance?.HpBarColor(playerTeamData.Characters.Select(c => c.Character)) is not { } band) return;
         playerTeamData.HpBarMaxHp = band.hp;
         enemyTeamData.HpBarMaxHp = band.hp;

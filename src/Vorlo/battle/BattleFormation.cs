@@ -42,7 +42,10 @@ public sealed class BattleFormation : IBattleFormation
         RestTurn = formation.RestTurn;
     }
 
-    /// <summary>The party's default formation (null outside a running game with a party).</summary>
+    /// <summary>
+    /// The party's default formation; null when the configuration names none, or for a battle model built on its
+    /// own outside a running game (the rules' checks). The formations that need it refuse loudly without it.
+    /// </summary>
     public static Formation? DefaultFormationData => TeamManager.Instance?.defaultFormation;
 
     /// <summary>The default formation for a side.</summary>

@@ -51,7 +51,8 @@ public sealed class BattleScene : Component
     private IEnumerator InitLater()
     {
         yield return new WaitForSeconds(0.1f);
-        var info = GameManager.Instance?.CurrentBattleInfo ?? GetComponent<BattleInfoMono>()?.battleInfo;
+        // The scene opened on its own (a showcase, the replay harness) has no battle prepared by the field.
+        var info = GameManager.Require().CurrentBattleInfo ?? GetComponent<BattleInfoMono>()?.battleInfo;
         if (info == null)
         {
             // Nothing to fight: the set-up stops here (the field opens a battle only with its description made).
@@ -72,7 +73,8 @@ public sealed class BattleScene : Component
             yield break;
         }
         System = system;
-        if (InputControls.Instance?.inputModes is { } modes && !ReferenceEquals(modes.Current, system)) modes.Push(system);
+        var modes = InputControls.Require().inputModes ?? throw new ServiceNotRegisteredException(nameof(InputModes), "the battle takes the player's input");
+        if (!ReferenceEquals(modes.Current, system)) modes.Push(system);
         system.Finished += Leave;
         yield return system.Execute();
     }
@@ -81,13 +83,12 @@ public sealed class BattleScene : Component
     {
         if (_left) return;
         _left = true;
-        if (GameManager.Instance is { } gm) gm.CurrentBattleInfo = null;
+        GameManager.Require().CurrentBattleInfo = null;
         SceneManager.Require().TransitionFromBattle(result);
     }
 
     protected override void OnDestroy()
     {
-        // The input controls go before the scene when the whole game ends: nothing is left to pop then.
-        if (System != null && InputControls.Instance?.inputModes is { } modes && ReferenceEquals(modes.Current, System)) modes.Pop();
+        if (System != null && InputControls.Instance?.inputModes is { } modes && ReferenceEquals(modes.Current, System)) modes.Pop(); // gone first when the whole game ends: nothing to pop then
     }
 }

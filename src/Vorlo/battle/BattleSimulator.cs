@@ -49,7 +49,7 @@ public static class BattleSimulator
             system.Init(data);
             Drain(system.Execute());
             var lost = player.Characters.Sum(c => c.MaxHp - c.Hp);
-            var exp = data.IsVictory && system.EndCommand is { } end ? end.Exp(GameManager.Instance?.Chapter?.exp ?? 0) : 0;
+            var exp = data.IsVictory && system.EndCommand is { } end ? end.Exp(GameManager.Require().Chapter?.exp ?? 0) : 0;
             return new SimulatedBattle(system.Result ?? BattleEndType.WidthDrawn, data.Turn, lost, exp);
         }
         finally
