@@ -42,26 +42,10 @@ catch (Exception e) when (e is ArgumentException or FormatException or IOExcepti
     return 1;
 }
 
-var content = ContentFolders.Locate(AppContext.BaseDirectory);
-if (content == null)
-{
-    Console.Error.WriteLine("replay: the content folder was not found beside the program or above it");
-    return 1;
-}
-
+if (ReplayFolders.Content() is not { } content) return 1;
 var output = Path.GetFullPath(arguments.OutputFolder);
-var profile = Path.Combine(output, "profile");
-try
-{
-    Directory.CreateDirectory(output);
-    // A replay starts from no settings and no saves, so the same script gives the same pictures.
-    if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine($"replay: cannot prepare {output}: {e.Message}");
-    return 1;
-}
+// A replay starts from no settings and no saves, so the same script gives the same pictures.
+if (ReplayFolders.PrepareProfile(output) is not { } profile) return 1;
 
 var options = new HostOptions
 {

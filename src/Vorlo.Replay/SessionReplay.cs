@@ -45,32 +45,11 @@ public static class SessionReplay
             Console.Error.WriteLine(refusal);
             return 1;
         }
-        var content = ContentFolders.Locate(AppContext.BaseDirectory);
-        if (content == null)
-        {
-            Console.Error.WriteLine("replay: the content folder was not found beside the program or above it");
-            return 1;
-        }
-
+        if (ReplayFolders.Content() is not { } content) return 1;
         var output = Path.GetFullPath(arguments.OutputFolder);
-        var profile = Path.Combine(output, "profile");
+        // The run starts from the settings the session started from, and from no saves.
+        if (ReplayFolders.PrepareProfile(output, summary.Header.Settings) is not { } profile) return 1;
         var paths = PlatformPaths.UnderRoot(profile);
-        try
-        {
-            Directory.CreateDirectory(output);
-            // The run starts from the settings the session started from, and from no saves.
-            if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);
-            if (summary.Header.Settings.Length > 0)
-            {
-                Directory.CreateDirectory(paths.ConfigDir);
-                File.WriteAllBytes(paths.PreferencesFile, summary.Header.Settings);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"replay: cannot prepare {output}: {e.Message}");
-            return 1;
-        }
 
         var options = new HostOptions
         {

@@ -72,7 +72,6 @@ public static class VorloGame
         var team = GamePlay.TeamMove.Create(scene);
         gm.cameraControl = GamePlay.CameraControl.Create(scene);
         GameContext.Require().Services.Register<GamePlay.IFieldInteractions>(new GamePlay.FieldInteractions());
-        GameContext.Require().Services.Register<Battle.IBattleScriptOrders>(new Battle.GameBattleScriptOrders());
         gm.StartUp(ShippedConfig);
         // After start-up, so the stored key bindings are applied once: as the input controls register.
         var input = managers.AddComponent<InputControls>();

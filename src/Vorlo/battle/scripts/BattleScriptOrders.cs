@@ -155,17 +155,24 @@ public class BattleScriptOrders : IBattleScriptOrders
     public virtual IEnumerator Line(BattleData data, IBattleScreen? ui, string name, string text, Sprite? profile, bool isOurSide)
     {
         Log.Info($"battle line: {(name.Length > 0 ? name : "-")}: {text}");
-        var order = new LineOrder(data, ui, text, profile, isOurSide);
+        var order = new DialogueExecuteCommand(name, text, profile, data, ui, isOurSide);
         data.NextExecuteCommand(order);
         yield return order.Execute();
     }
 
     public virtual IEnumerator WaitKey(BattleData data, IBattleScreen? ui, float seconds, Action<ScriptKey, float> done)
     {
-        var order = new KeyOrder(data, ui, seconds);
+        // Nobody watches a simulated battle: nobody presses a key there, and the wait is over at once.
+        if (ui == null)
+        {
+            done(ScriptKey.None, Math.Max(seconds, 0));
+            yield break;
+        }
+        var order = new InputKeyExecuteCommand(seconds, data, ui);
         data.NextExecuteCommand(order);
         yield return order.Execute();
-        done(order.Key, order.Waited);
+        // The two enumerations name the same keys with the same values.
+        done((ScriptKey)(int)order.Key, order.DeltaTime);
     }
 
     public virtual IEnumerator Cast(BattleData data, IBattleScreen? ui, Skill skill, BattleCharacter caster, int targetIndex, bool targetIsOurSide)
@@ -192,83 +199,5 @@ public class BattleScriptOrders : IBattleScriptOrders
         }
         ui?.ShowProfile(caster.IsPlayer, null);
         ui?.HideText();
-    }
-
-    /// <summary>A line of battle dialogue: no acting general, the portrait on the speaker's side.</summary>
-    private sealed class LineOrder : ExecuteCommand
-    {
-        private readonly string _text;
-        private readonly Sprite? _profile;
-
-        public LineOrder(BattleData data, IBattleScreen? ui, string text, Sprite? profile, bool isOurSide)
-            : base(data, ui, null, NoTarget, isOurSide, SelectMode.All, false)
-        {
-            _text = text;
-            _profile = profile;
-        }
-
-        public override IEnumerator Execute()
-        {
-            UI?.ShowProfile(!TargetIsOurSide, null);
-            UI?.ShowProfile(TargetIsOurSide, _profile);
-            yield return Dialogue(_text);
-            UI?.ShowProfile(true, null);
-            UI?.ShowProfile(false, null);
-            UI?.HideText();
-        }
-    }
-
-    /// <summary>Waits for one key, or until the time is up.</summary>
-    private sealed class KeyOrder : ExecuteCommand
-    {
-        private readonly float _waitTime;
-
-        public KeyOrder(BattleData data, IBattleScreen? ui, float waitTime)
-            : base(data, ui, null, NoTarget, true, SelectMode.All, false) => _waitTime = waitTime;
-
-        public ScriptKey Key { get; private set; }
-        public float Waited { get; private set; }
-        private bool _executing = true;
-
-        public override void ConfirmHandler() => Press(ScriptKey.Confirm);
-
-        public override void CancelHandler() => Press(ScriptKey.Cancel);
-
-        public override void MoveHandler(Vector2 vec)
-        {
-            var key = InputUtility.vectorToDirection(vec) switch
-            {
-                Direction.Up => ScriptKey.Up,
-                Direction.Down => ScriptKey.Down,
-                Direction.Left => ScriptKey.Left,
-                Direction.Right => ScriptKey.Right,
-                _ => ScriptKey.None,
-            };
-            if (key != ScriptKey.None) Press(key);
-        }
-
-        private void Press(ScriptKey key)
-        {
-            if (!_executing) return;
-            Key = key;
-            _executing = false;
-        }
-
-        public override IEnumerator Execute()
-        {
-            // Nobody watches a simulated battle: nobody presses a key there.
-            if (UI == null)
-            {
-                Waited = Math.Max(_waitTime, 0);
-                yield break;
-            }
-            while (_executing)
-            {
-                yield return null;
-                Waited += GameHost.Current?.Clock.UnscaledDeltaTime ?? 0;
-                if (_waitTime >= 0 && Waited >= _waitTime) _executing = false;
-            }
-            Log.Info($"battle key wait: {Key} after {Waited:0.00} s");
-        }
     }
 }
